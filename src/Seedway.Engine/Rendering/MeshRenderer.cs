@@ -9,7 +9,7 @@ public abstract class Renderer : Component
 }
 
 /// <summary>Draws a mesh with a material at its object's pose.</summary>
-public class MeshRenderer : Renderer, IWorldDrawable
+public class MeshRenderer : Renderer, IWorldDrawable, IColored
 {
     private Material? shared;
     private Material? instanceMaterial;
@@ -36,6 +36,12 @@ public class MeshRenderer : Renderer, IWorldDrawable
             instanceMaterial = value;
             shared = value;
         }
+    }
+
+    Color IColored.color
+    {
+        get => (instanceMaterial ?? shared)?.color ?? Color.White;
+        set => material.color = value;
     }
 
     /// <summary>Set by a batcher that draws this renderer as part of a merged mesh.</summary>
