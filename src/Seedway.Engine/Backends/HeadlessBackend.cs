@@ -40,7 +40,7 @@ public sealed class HeadlessBackend : IBackend
     /// <summary>The screen drawer of the last frame, which records what was drawn.</summary>
     public RecordingScreenDrawer LastScreen { get; } = new();
 
-    public void Attach(Engine engine)
+    public void Attach(FrameLoop engine)
     {
     }
 

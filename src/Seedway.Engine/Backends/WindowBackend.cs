@@ -58,7 +58,7 @@ public sealed unsafe class WindowBackend : IBackend
     public bool CloseRequested => Raylib.WindowShouldClose();
     public IAudioSink Audio => audio;
 
-    public void Attach(Engine engine)
+    public void Attach(FrameLoop engine)
     {
     }
 
