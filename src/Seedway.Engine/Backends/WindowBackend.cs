@@ -35,7 +35,7 @@ public sealed unsafe class WindowBackend : IBackend
         var flags = ConfigFlags.ResizableWindow;
         if (msaa) flags |= ConfigFlags.Msaa4xHint;
         if (vsync) flags |= ConfigFlags.VSyncHint;
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(width, height, title);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (is a display available?)");
@@ -144,6 +144,7 @@ public sealed unsafe class WindowBackend : IBackend
         {
             var path = screenshotPath;
             screenshotPath = null;
+            Rlgl.DrawRenderBatchActive(); // batched 2D quads reach the framebuffer only when flushed
             SaveFrame(path);
         }
         Raylib.EndDrawing();
