@@ -115,6 +115,20 @@ public sealed class SynthTests
     }
 
     [Fact]
+    public void A_loop_clip_joins_its_end_to_its_start_without_a_jump()
+    {
+        var hum = new Instrument { waveform = Waveform.Saw, envelope = Envelope.Organ, lowPass = 800, volume = 0.6f };
+        var clip = new Synth(1.2f).Note(hum, 0, 1.2f, 97).ToLoopClip("hum", 1f, stereo: false);
+        var s = Mono(clip);
+        Assert.Equal(44100, s.Length);
+        var largestStep = 0f;
+        for (var i = 1; i < s.Length; i++) largestStep = MathF.Max(largestStep, MathF.Abs(s[i] - s[i - 1]));
+        Assert.True(MathF.Abs(s[0] - s[^1]) <= largestStep, "the seam should be no rougher than the sound itself");
+        Assert.True(Rms(s, 0f, 0.05f) > 0.1, "the start is filled from the tail, not faded in from silence");
+        Assert.Throws<ArgumentOutOfRangeException>(() => new Synth(1f).ToLoopClip("x", 1f));
+    }
+
+    [Fact]
     public void Normalize_brings_the_peak_to_the_level_asked()
     {
         var s = Mono(new Synth(0.5f).Note(Organ, 0, 0.4f, 220, velocity: 3).Normalize(0.5f).ToClip("n"));
