@@ -53,7 +53,7 @@ internal sealed class SaveFileReader
     private PlayerData ReadRoot(SerializationRecord root)
     {
         if (root is not ClassRecord record || ClassName(record.TypeName) != "PlayerDataSerializer")
-            throw new DamagedSaveException($"The save file holds a {Describe(root)}, not a PlayerDataSerializer.");
+            throw new DamagedSaveException($"The save file holds {Describe(root)}, not a PlayerDataSerializer.");
         var value = Member(record, "PlayerDataSerializer", "playerData");
         if (value == null)
             throw new DamagedSaveException("The save file holds no player data (PlayerDataSerializer.playerData is empty).");
@@ -114,7 +114,7 @@ internal sealed class SaveFileReader
         {
             var result = new List<T>(items.Lengths[0]);
             if (items is not SZArrayRecord<SerializationRecord> records)
-                throw new DamagedSaveException($"{where}: the items are a {Describe(items)}, not an array of {elementClass} records.");
+                throw new DamagedSaveException($"{where}: the items are {Describe(items)}, not an array of {elementClass} records.");
             var slots = records.GetArray(allowNulls: true);
             for (var i = 0; i < size; i++)
             {
@@ -158,7 +158,7 @@ internal sealed class SaveFileReader
                         {
                             _ when IsNull(slot) => null,
                             PrimitiveTypeRecord<string> s => s.Value,
-                            _ => throw new DamagedSaveException($"{where}[{i}]: expected a text, found a {Describe(slot)}."),
+                            _ => throw new DamagedSaveException($"{where}[{i}]: expected a text, found {Describe(slot)}."),
                         };
                         result.Add(CheckText(text, $"{where}[{i}]")!);
                     }
@@ -166,7 +166,7 @@ internal sealed class SaveFileReader
                     break;
                 }
                 default:
-                    throw new DamagedSaveException($"{where}: the items are a {Describe(items)}, not an array of texts.");
+                    throw new DamagedSaveException($"{where}: the items are {Describe(items)}, not an array of texts.");
             }
 
             return result;
@@ -177,7 +177,7 @@ internal sealed class SaveFileReader
     private (ClassRecord List, ArrayRecord Items, int Size) ListParts(object value, string elementClass, string where)
     {
         if (value is not ClassRecord list || !IsListOf(list.TypeName, elementClass))
-            throw new DamagedSaveException($"{where}: expected a list of {elementClass}, found a {Describe(value)}.");
+            throw new DamagedSaveException($"{where}: expected a list of {elementClass}, found {Describe(value)}.");
         var listName = $"{where} (list)";
         if (Member(list, listName, "_items") is not ArrayRecord items)
             throw new DamagedSaveException($"{where}: the list has no item array.");
@@ -221,24 +221,24 @@ internal sealed class SaveFileReader
     private static ClassRecord Class(object value, string className, string where)
     {
         if (value is ClassRecord record && ClassName(record.TypeName) == className) return record;
-        throw new DamagedSaveException($"{where}: expected a {className}, found a {Describe(value)}.");
+        throw new DamagedSaveException($"{where}: expected a {className}, found {Describe(value)}.");
     }
 
     private static int Int32(ClassRecord record, string owner, string member) =>
         Member(record, owner, member) is int value
             ? value
-            : throw new DamagedSaveException($"{owner}.{member}: expected a 32-bit integer, found a {Describe(Member(record, owner, member))}.");
+            : throw new DamagedSaveException($"{owner}.{member}: expected a 32-bit integer, found {Describe(Member(record, owner, member))}.");
 
     private static float Single(ClassRecord record, string owner, string member) =>
         Member(record, owner, member) is float value
             ? value
-            : throw new DamagedSaveException($"{owner}.{member}: expected a single-precision number, found a {Describe(Member(record, owner, member))}.");
+            : throw new DamagedSaveException($"{owner}.{member}: expected a single-precision number, found {Describe(Member(record, owner, member))}.");
 
     private static string? Text(ClassRecord record, string owner, string member)
     {
         var value = Member(record, owner, member);
         if (value != null && value is not string)
-            throw new DamagedSaveException($"{owner}.{member}: expected a text, found a {Describe(value)}.");
+            throw new DamagedSaveException($"{owner}.{member}: expected a text, found {Describe(value)}.");
         return CheckText((string?)value, $"{owner}.{member}");
     }
 
@@ -254,7 +254,7 @@ internal sealed class SaveFileReader
         var value = Member(record, owner, member);
         if (value is ClassRecord e && ClassName(e.TypeName) == enumClass && e.HasMember("value__") && e.GetRawValue("value__") is int number)
             return number;
-        throw new DamagedSaveException($"{owner}.{member}: expected a {enumClass} value, found a {Describe(value)}.");
+        throw new DamagedSaveException($"{owner}.{member}: expected a {enumClass} value, found {Describe(value)}.");
     }
 
     private static bool IsListOf(TypeName type, string elementClass)
@@ -276,10 +276,10 @@ internal sealed class SaveFileReader
 
     private static string Describe(object? value) => value switch
     {
-        null => "empty reference",
-        ClassRecord c => $"record of class {c.TypeName.FullName}",
-        ArrayRecord a => $"array record ({a.RecordType})",
-        SerializationRecord s => $"{s.RecordType} record",
-        _ => value.GetType().Name,
+        null => "an empty reference",
+        ClassRecord c => $"a record of class {c.TypeName.FullName}",
+        ArrayRecord a => $"an array record ({a.RecordType})",
+        SerializationRecord s => $"a {s.RecordType} record",
+        _ => $"a value of type {value.GetType().Name}",
     };
 }
