@@ -1,4 +1,5 @@
 using System.Globalization;
+using Seedway.Engine;
 
 namespace Seedway.Game.Profile;
 
@@ -6,6 +7,9 @@ namespace Seedway.Game.Profile;
 public class PlayerDataSerializer
 {
     public static readonly string saveFileName = "save.kzq";
+
+    // A save that could not be read nor moved aside; nothing may be written over it in this session.
+    private static string? heldUnreadableSave;
 
     private readonly PlayerData? playerData;
 
@@ -22,6 +26,36 @@ public class PlayerDataSerializer
 
     public PlayerData? PlayerData => playerData;
 
+    /// <summary>
+    /// The save folder: the data folder followed by "/Save/". Read from the data folder at each use, so a data
+    /// folder chosen on the command line or by a test host is always the one written to.
+    /// </summary>
+    public static string saveFilePath => SaveFolderIn(Application.persistentDataPath);
+
+    /// <summary>The full path of the save file.</summary>
+    public static string SavePath => saveFilePath + saveFileName;
+
+    /// <summary>The save folder inside <paramref name="dataFolder"/>, with its trailing separator.</summary>
+    public static string SaveFolderIn(string dataFolder) => Path.Combine(dataFolder, "Save") + Path.DirectorySeparatorChar;
+
+    /// <summary>The save file inside <paramref name="dataFolder"/>.</summary>
+    public static string SavePathIn(string dataFolder) => SaveFolderIn(dataFolder) + saveFileName;
+
+    /// <summary>Writes the current profile to the save file, replacing it atomically.</summary>
+    public static void SaveToFile() => WriteFile(PlayerData.Instance, SavePath);
+
+    /// <summary>Reads the save file and makes its profile the current one; on any failure the current profile stays.</summary>
+    public static void LoadFromFile() => PlayerData.Instance = ReadFile(SavePath);
+
+    public static bool SaveExists() => File.Exists(SavePath);
+
+    /// <summary>Deletes the save file when there is one; the folder stays.</summary>
+    public static void TryRemovingSaveFile()
+    {
+        var path = SavePath;
+        if (File.Exists(path)) File.Delete(path);
+    }
+
     /// <summary>The whole save stream for <paramref name="data"/>.</summary>
     public static byte[] Serialize(PlayerData data) => SaveFileWriter.Write(new PlayerDataSerializer(data ?? throw new ArgumentNullException(nameof(data))));
 
@@ -33,6 +67,8 @@ public class PlayerDataSerializer
     {
         // Encoding first: a profile that cannot be stored never touches the file on disk.
         var bytes = Serialize(data);
+        if (heldUnreadableSave != null && string.Equals(Path.GetFullPath(path), heldUnreadableSave, StringComparison.Ordinal))
+            throw new IOException($"The profile is not saved: {path} holds a save that could not be read nor moved aside, and it is kept as it is.");
         AtomicFile.WriteAllBytes(path, bytes);
     }
 
@@ -55,16 +91,17 @@ public class PlayerDataSerializer
     }
 
     /// <summary>
-    /// Moves an unreadable save aside as "save.kzq.damaged-&lt;UTC time&gt;" in the same folder (never deleting it)
-    /// and returns the new path.
+    /// Moves an unreadable save aside as "save.kzq.damaged-&lt;UTC time&gt;" in the same folder, never deleting it,
+    /// and returns the new path. The time comes from the platform clock.
     /// </summary>
-    public static string MoveAside(string path, DateTime utcNow)
+    public static string MoveAside(string path)
     {
-        var stamp = utcNow.ToUniversalTime().ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
-        var target = $"{path}.damaged-{stamp}";
-        for (var n = 2; File.Exists(target) || Directory.Exists(target); n++)
-            target = $"{path}.damaged-{stamp}-{n}";
-        File.Move(path, target, overwrite: false);
-        return target;
+        var stamp = PlatformClock.UtcNow.ToUniversalTime().ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
+        return AtomicFile.MoveAside(path, $".damaged-{stamp}");
     }
+
+    /// <summary>Refuses every later write to <paramref name="path"/> in this session: it holds a save we could not read nor move.</summary>
+    internal static void HoldUnreadableSave(string path) => heldUnreadableSave = Path.GetFullPath(path);
+
+    internal static void ReleaseHeldSave() => heldUnreadableSave = null;
 }
