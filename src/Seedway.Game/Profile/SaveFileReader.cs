@@ -30,6 +30,10 @@ internal sealed class SaveFileReader
             using var stream = new MemoryStream(content, writable: false);
             root = NrbfDecoder.Decode(stream, new PayloadOptions(), leaveOpen: false);
         }
+        catch (EndOfStreamException e)
+        {
+            throw new DamagedSaveException("The save file is cut short: it ends before its end record.", e);
+        }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
             // The decoder reports bad data with several exception kinds; for us each means the same thing.

@@ -7,7 +7,10 @@ namespace Seedway.Commands;
 /// <summary>`seedway profile show|path|reset --yes`: looks at the save file without starting the game.</summary>
 public static class ProfileCommand
 {
+    /// <summary>Exit code of `show` when there is no save file, and of a refused or failed `reset`.</summary>
     public const int NoSave = 1;
+
+    /// <summary>Exit code of `show` when the save file exists but cannot be read.</summary>
     public const int DamagedSave = 2;
 
     /// <param name="dataDir">The global data-folder option; without a value the platform's data folder is used.</param>
@@ -62,7 +65,7 @@ public static class ProfileCommand
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            error.WriteLine($"seedway: the save file {path} cannot be read: {e.Message}");
+            error.WriteLine($"seedway: cannot read the save file {path}: {e.Message}");
             return DamagedSave;
         }
 
@@ -91,7 +94,7 @@ public static class ProfileCommand
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             parse.InvocationConfiguration.Error.WriteLine($"seedway: the save file {path} could not be removed: {e.Message}");
-            return DamagedSave;
+            return NoSave;
         }
 
         parse.InvocationConfiguration.Output.WriteLine($"removed {path}");

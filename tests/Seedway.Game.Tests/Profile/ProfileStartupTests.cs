@@ -42,14 +42,15 @@ public class ProfileStartupTests
         using var host = new ProfileHost();
         host.StartMenu();
         var p = PlayerData.Instance;
+        var designed = host.NewProfile.defaultLootboxes[0].OwnedAmount;
 
         p.OwnedLootboxes![0].OwnedAmount += 5;
         p.CameraSettings!.distance = 99;
 
         Assert.NotSame(host.NewProfile.defaultCameraSettings, p.CameraSettings);
         Assert.NotEqual(99, host.NewProfile.defaultCameraSettings.distance);
-        Assert.Equal(ProfileData.Load().playerDataInitializer.defaultLootboxes[0].OwnedAmount, host.NewProfile.defaultLootboxes[0].OwnedAmount);
-        Assert.NotEqual(p.OwnedLootboxes[0].OwnedAmount, host.NewProfile.defaultLootboxes[0].OwnedAmount);
+        Assert.Equal(designed, host.NewProfile.defaultLootboxes[0].OwnedAmount);
+        Assert.Equal(designed + 5, p.OwnedLootboxes[0].OwnedAmount);
     }
 
     [Fact]
