@@ -70,7 +70,7 @@ internal static class Effects
             data[i] = v;
             peak = MathF.Max(peak, MathF.Abs(v));
         }
-        for (var i = 0; i < rate; i++) data[i] *= 0.6f / peak;
+        for (var i = 0; i < rate; i++) data[i] *= 0.45f / peak;
         return new AudioClip("EngineHum", data, 1, rate);
     }
 
