@@ -32,8 +32,7 @@ public sealed class ScreenFader : Component
 
     public override void Awake()
     {
-        // an instance left from an earlier engine run does not count
-        if (Instance != null && Instance.IsAlive && FindObjectsOfType<ScreenFader>(includeInactive: true).Contains(Instance))
+        if (Instance != null && Instance.IsAlive)
         {
             Destroy(gameObject);
             return;

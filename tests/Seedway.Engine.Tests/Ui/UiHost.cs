@@ -7,18 +7,18 @@ namespace Seedway.Engine.Tests.Ui;
 internal sealed class UiHost : IDisposable
 {
     public readonly HeadlessBackend Backend;
-    public readonly Engine Engine;
+    public readonly FrameLoop Loop;
 
     public UiHost(int width = 1280, int height = 720)
     {
         Backend = new HeadlessBackend(width: width, height: height);
-        Engine = new Engine(Backend);
+        Loop = new FrameLoop(Backend);
         Input.SetClipboard("");
         Screen.safeAreaOverride = null;
         Step();
     }
 
-    public void Step(int frames = 1) => Engine.RunFrames(frames);
+    public void Step(int frames = 1) => Loop.RunFrames(frames);
 
     public static Vector2 Centre(Component c) => RectTransform.Of(c.gameObject).screenRect.center;
 
@@ -70,5 +70,5 @@ internal sealed class UiHost : IDisposable
         Step();
     }
 
-    public void Dispose() => Engine.Dispose();
+    public void Dispose() => Loop.Dispose();
 }

@@ -7,9 +7,9 @@ namespace Seedway.Game.Tests.Ui;
 public class ScreenFaderTests : IDisposable
 {
     private readonly HeadlessBackend backend = new();
-    private readonly Engine.Engine engine;
+    private readonly FrameLoop engine;
 
-    public ScreenFaderTests() => engine = new Engine.Engine(backend);
+    public ScreenFaderTests() => engine = new FrameLoop(backend);
 
     public void Dispose() => engine.Dispose();
 
