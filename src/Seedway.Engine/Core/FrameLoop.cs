@@ -66,6 +66,7 @@ public sealed class FrameLoop : IDisposable
         Time.Reset();
         SceneManager.Reset();
         Input.Reset();
+        AudioListener.volume = 1f;
         Application.ResetQuit();
         Application.isHeadless = backend.IsHeadless;
         backend.Attach(this);
