@@ -340,7 +340,9 @@ public sealed class PhysicsWorld : IEngineSystem
             c.bucket = bucket;
             target = bucket.Body;
         }
-        var f = target.CreateFixture(MakeShape(c.shape, rb != null && !c.isTrigger ? 1f : 0f));
+        // Triggers add no mass to a body. Static fixtures need a density too: Aether gives no response
+        // against a zero-density fixture placed away from its static body's origin.
+        var f = target.CreateFixture(MakeShape(c.shape, rb != null && c.isTrigger ? 0f : 1f));
         f.Tag = c;
         c.fixture = f;
         c.fixtureTrigger = c.isTrigger;
