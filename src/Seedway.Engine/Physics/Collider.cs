@@ -15,11 +15,14 @@ public abstract class Collider : Component
     internal bool registered;
     internal bool queued;
     internal Rigidbody? body;
-    internal Fixture? fixture;
+    internal bool placed; // shape, fixture and proxy match the collider as of the last flush
+    internal Fixture? fixture; // solids only: the Aether fixture that collides
     internal StaticBucket? bucket;
+    internal int proxy = -1; // static colliders: their leaf in the static index
     internal Footprint shape; // relative to the body, or in the world for a static collider
-    internal bool fixtureTrigger;
-    internal int fixtureLayer;
+    internal Footprint worldShape; // of a body's collider, as of the last step
+    internal bool placedTrigger;
+    internal int placedLayer;
     internal readonly List<Transform> chain = new(2);
 
     /// <summary>A trigger reports enter and exit instead of pushing back.</summary>

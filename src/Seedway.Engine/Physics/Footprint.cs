@@ -14,6 +14,10 @@ internal readonly struct Footprint : IEquatable<Footprint>
     public readonly Vector2 Half;
     public readonly float Radius;
     public readonly bool IsCircle;
+    /// <summary>The box's own x and z axes in the plane.</summary>
+    public readonly Vector2 AxisX, AxisZ;
+    /// <summary>Axis-aligned box around the outline.</summary>
+    public readonly Vector2 Min, Max;
 
     private Footprint(Vector2 center, float angle, Vector2 half, float radius, bool circle)
     {
@@ -22,13 +26,18 @@ internal readonly struct Footprint : IEquatable<Footprint>
         Half = half;
         Radius = radius;
         IsCircle = circle;
+        var (sin, cos) = MathF.SinCos(angle);
+        AxisX = new Vector2(cos, sin);
+        AxisZ = new Vector2(-sin, cos);
+        var ext = circle
+            ? new Vector2(radius, radius)
+            : new Vector2(MathF.Abs(cos) * half.X + MathF.Abs(sin) * half.Y, MathF.Abs(sin) * half.X + MathF.Abs(cos) * half.Y);
+        Min = center - ext;
+        Max = center + ext;
     }
 
     public static Footprint Box(Vector2 center, float angle, Vector2 half) => new(center, angle, half, 0, false);
     public static Footprint Circle(Vector2 center, float radius) => new(center, 0, Vector2.Zero, radius, true);
-
-    public Vector2 AxisX => new(MathF.Cos(Angle), MathF.Sin(Angle));
-    public Vector2 AxisZ => new(-MathF.Sin(Angle), MathF.Cos(Angle));
 
     /// <summary>This outline, given relative to a body, placed by the body's pose.</summary>
     public Footprint PlacedAt(Vector2 position, float angle)
@@ -44,28 +53,10 @@ internal readonly struct Footprint : IEquatable<Footprint>
         return new Footprint(c, Angle - angle, Half, Radius, IsCircle);
     }
 
-    public void GetBounds(out Vector2 min, out Vector2 max)
-    {
-        Vector2 ext;
-        if (IsCircle)
-        {
-            ext = new Vector2(Radius, Radius);
-        }
-        else
-        {
-            var u = AxisX;
-            var v = AxisZ;
-            ext = new Vector2(
-                MathF.Abs(u.X) * Half.X + MathF.Abs(v.X) * Half.Y,
-                MathF.Abs(u.Y) * Half.X + MathF.Abs(v.Y) * Half.Y);
-        }
-        min = Center - ext;
-        max = Center + ext;
-    }
-
     /// <summary>True when the interiors intersect; outlines that only touch do not overlap.</summary>
     public static bool Overlap(in Footprint a, in Footprint b)
     {
+        if (a.Min.X >= b.Max.X || b.Min.X >= a.Max.X || a.Min.Y >= b.Max.Y || b.Min.Y >= a.Max.Y) return false;
         if (a.IsCircle && b.IsCircle)
         {
             var r = a.Radius + b.Radius;

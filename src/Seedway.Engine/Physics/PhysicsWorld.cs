@@ -4,17 +4,18 @@ using AetherWorld = nkast.Aether.Physics2D.Dynamics.World;
 using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
 using Body = nkast.Aether.Physics2D.Dynamics.Body;
 using BodyType = nkast.Aether.Physics2D.Dynamics.BodyType;
+using BroadPhaseQueryCallback = nkast.Aether.Physics2D.Collision.BroadPhaseQueryCallback;
 using Category = nkast.Aether.Physics2D.Dynamics.Category;
+using DynamicTree = nkast.Aether.Physics2D.Collision.DynamicTree<Seedway.Engine.Collider>;
 using CircleShape = nkast.Aether.Physics2D.Collision.Shapes.CircleShape;
 using Fixture = nkast.Aether.Physics2D.Dynamics.Fixture;
-using QueryReportFixtureDelegate = nkast.Aether.Physics2D.Dynamics.QueryReportFixtureDelegate;
 using PolygonShape = nkast.Aether.Physics2D.Collision.Shapes.PolygonShape;
 using Shape = nkast.Aether.Physics2D.Collision.Shapes.Shape;
 using Vertices = nkast.Aether.Physics2D.Common.Vertices;
 
 namespace Seedway.Engine;
 
-/// <summary>Static colliders share a few static Aether bodies, so the step never walks them one by one.</summary>
+/// <summary>Static solid colliders share a few static Aether bodies, so the step never walks them one by one.</summary>
 internal sealed class StaticBucket
 {
     public const int Capacity = 128;
@@ -23,11 +24,11 @@ internal sealed class StaticBucket
 }
 
 /// <summary>
-/// The physics of one engine, on Aether.Physics2D in the x-z plane. Solid colliders of bodies are
-/// simulated by Aether; triggers are found by asking Aether's broadphase around each active body
-/// after the step, so static volumes cost nothing unless a body is near them. Trigger enter and
-/// exit are delivered after the step to the components of both colliders' objects and of their
-/// bodies' objects.
+/// The physics of one engine, on Aether.Physics2D in the x-z plane. Aether simulates the bodies and
+/// every solid collider. Trigger overlaps are found after the step: each active body asks an Aether
+/// dynamic tree of the static colliders for what lies around it, and bodies are tested against each
+/// other, so static volumes cost nothing unless a body is near them. Trigger enter and exit are
+/// delivered after the step to the components of both colliders' objects and of their bodies' objects.
 /// </summary>
 public sealed class PhysicsWorld : IEngineSystem
 {
@@ -35,6 +36,7 @@ public sealed class PhysicsWorld : IEngineSystem
     private const float MinShapeExtent = 0.01f;
 
     private readonly AetherWorld world = new(AVector2.Zero);
+    private readonly DynamicTree statics = new();
     private readonly uint[] layerMasks = new uint[32];
     private readonly List<Rigidbody> bodies = new();
     private readonly List<Collider> dirtyColliders = new();
@@ -48,12 +50,10 @@ public sealed class PhysicsWorld : IEngineSystem
     private List<TriggerPair> removedExits = new();
     private List<TriggerPair> removedSpare = new();
     private readonly List<Component> receivers = new();
-    private readonly List<Collider> scratchColliders = new();
-    private readonly QueryReportFixtureDelegate triggerQuery;
-    private readonly QueryReportFixtureDelegate overlapQuery;
+    private readonly BroadPhaseQueryCallback bodyQuery;
+    private readonly BroadPhaseQueryCallback overlapQuery;
     private int stamp;
-    private Collider? queryCollider;
-    private Footprint queryShape;
+    private Rigidbody? queryBody;
     private Footprint overlapShape;
     private int overlapMask;
     private List<Collider>? overlapResults;
@@ -61,7 +61,7 @@ public sealed class PhysicsWorld : IEngineSystem
     public PhysicsWorld()
     {
         Array.Fill(layerMasks, uint.MaxValue);
-        triggerQuery = OnTriggerQuery;
+        bodyQuery = OnBodyQuery;
         overlapQuery = OnOverlapQuery;
     }
 
@@ -201,6 +201,7 @@ public sealed class PhysicsWorld : IEngineSystem
         b.LinearVelocity = new AVector2(rb.RestingVelocity.X, rb.RestingVelocity.Y);
         if (!rb.freezeRotation) b.AngularVelocity = -rb.RestingAngularVelocity;
         bodies.Add(rb);
+        rb.scale = t.lossyScale;
         UpdateChain(rb.chain, rb, t, null);
         // Colliders below that were static, or belonged to a body further up, now belong here.
         foreach (var c in rb.gameObject.GetComponentsInChildren<Collider>())
@@ -213,7 +214,8 @@ public sealed class PhysicsWorld : IEngineSystem
         rb.Rest();
         foreach (var c in rb.colliders)
         {
-            c.fixture = null;
+            c.fixture = null; // goes with the Aether body
+            c.placed = false;
             c.body = null;
             MarkDirty(c);
         }
@@ -265,7 +267,12 @@ public sealed class PhysicsWorld : IEngineSystem
                 if (rb.body == null) continue;
                 UpdateChain(rb.chain, rb, rb.transform, null);
                 Teleport(rb);
-                foreach (var c in rb.colliders) MarkDirty(c); // a scale change reshapes them
+                var scale = rb.transform.lossyScale;
+                if (scale != rb.scale)
+                {
+                    rb.scale = scale;
+                    foreach (var c in rb.colliders) MarkDirty(c); // the shapes grow or shrink with the body
+                }
             }
             dirtyBodies.Clear();
         }
@@ -282,7 +289,7 @@ public sealed class PhysicsWorld : IEngineSystem
         foreach (var rb in bodies)
         {
             foreach (var c in rb.colliders)
-                if (c.fixtureLayer != (c.gameObject.layer & 31)) SetFilter(c);
+                if (c.placedLayer != (c.gameObject.layer & 31)) SetFilter(c);
             if (rb.massDirty) ApplyMass(rb);
         }
     }
@@ -314,39 +321,44 @@ public sealed class PhysicsWorld : IEngineSystem
             body?.colliders.Add(c);
         }
         UpdateChain(c.chain, c, c.transform, body?.transform);
-        var placed = c.WorldFootprint();
-        var shape = body == null ? placed : placed.RelativeTo(new Vector2(body.body!.Position.X, body.body.Position.Y), body.body.Rotation);
+        var placedShape = c.WorldFootprint();
+        var shape = body == null ? placedShape : placedShape.RelativeTo(new Vector2(body.body!.Position.X, body.body.Position.Y), body.body.Rotation);
         var layer = c.gameObject.layer & 31;
-        if (c.fixture != null && shape.Equals(c.shape) && c.fixtureTrigger == c.isTrigger && c.fixtureLayer == layer) return;
-        RemoveFixture(c);
+        if (c.placed && shape.Equals(c.shape) && c.placedTrigger == c.isTrigger && c.placedLayer == layer) return;
+        Unplace(c);
         c.shape = shape;
-        CreateFixture(c);
+        Place(c);
     }
 
-    private void CreateFixture(Collider c)
+    /// <summary>A body's solid goes into Aether on the body; a static collider goes into the static index, and into Aether too when solid.
+    /// A body's trigger needs neither: it is tested from its body after each step.</summary>
+    private void Place(Collider c)
     {
         var rb = c.body;
-        Body target;
+        c.placed = true;
+        c.placedTrigger = c.isTrigger;
         if (rb != null)
         {
-            target = rb.body!;
             rb.massDirty = true;
+            if (!c.isTrigger) c.fixture = rb.body!.CreateFixture(MakeShape(c.shape, 1f));
         }
         else
         {
-            var bucket = OpenBucket();
-            bucket.Count++;
-            if (bucket.Count >= StaticBucket.Capacity) openBuckets.Remove(bucket);
-            c.bucket = bucket;
-            target = bucket.Body;
+            var box = BoundsOf(c.shape);
+            c.proxy = statics.AddProxy(ref box);
+            statics.SetUserData(c.proxy, c);
+            if (!c.isTrigger)
+            {
+                var bucket = OpenBucket();
+                if (++bucket.Count >= StaticBucket.Capacity) openBuckets.Remove(bucket);
+                c.bucket = bucket;
+                // Density matters even on a static body: Aether gives no response against a zero-density
+                // fixture placed away from its body's origin.
+                c.fixture = bucket.Body.CreateFixture(MakeShape(c.shape, 1f));
+                staticSolids.Add(c);
+            }
         }
-        // Triggers add no mass to a body. Static fixtures need a density too: Aether gives no response
-        // against a zero-density fixture placed away from its static body's origin.
-        var f = target.CreateFixture(MakeShape(c.shape, rb != null && c.isTrigger ? 0f : 1f));
-        f.Tag = c;
-        c.fixture = f;
-        c.fixtureTrigger = c.isTrigger;
-        if (rb == null && !c.isTrigger) staticSolids.Add(c);
+        if (c.fixture != null) c.fixture.Tag = c;
         SetFilter(c);
     }
 
@@ -372,27 +384,33 @@ public sealed class PhysicsWorld : IEngineSystem
         }
     }
 
-    private void RemoveFixture(Collider c)
+    private void Unplace(Collider c)
     {
+        if (!c.placed) return;
+        c.placed = false;
         if (c.fixture != null)
         {
-            var f = c.fixture;
-            f.Body?.Remove(f);
+            c.fixture.Body?.Remove(c.fixture);
             c.fixture = null;
-            if (c.body != null) c.body.massDirty = true;
+        }
+        if (c.proxy >= 0)
+        {
+            statics.RemoveProxy(c.proxy);
+            c.proxy = -1;
         }
         if (c.bucket != null)
         {
             if (c.bucket.Count-- >= StaticBucket.Capacity) openBuckets.Add(c.bucket);
             c.bucket = null;
+            staticSolids.Remove(c);
         }
-        staticSolids.Remove(c);
+        if (c.body != null) c.body.massDirty = true;
     }
 
     /// <summary>Takes the collider out of Aether and off its body.</summary>
     private void Detach(Collider c)
     {
-        RemoveFixture(c);
+        Unplace(c);
         c.body?.colliders.Remove(c);
         c.body = null;
     }
@@ -405,16 +423,15 @@ public sealed class PhysicsWorld : IEngineSystem
         return bucket;
     }
 
-    /// <summary>Solid colliders collide in Aether by layer; triggers never make Aether contacts, they are found by query.</summary>
+    /// <summary>Solid colliders collide in Aether by layer, through the layer matrix.</summary>
     private void SetFilter(Collider c)
     {
-        var f = c.fixture;
         var layer = c.gameObject.layer & 31;
-        c.fixtureLayer = layer;
+        c.placedLayer = layer;
+        var f = c.fixture;
         if (f == null) return;
         f.CollisionCategories = (Category)unchecked((int)(1u << layer));
-        f.CollidesWith = c.isTrigger ? Category.None : (Category)unchecked((int)layerMasks[layer]);
-        f.IsSensor = c.isTrigger;
+        f.CollidesWith = (Category)unchecked((int)layerMasks[layer]);
     }
 
     internal void ApplyMass(Rigidbody rb)
@@ -559,12 +576,10 @@ public sealed class PhysicsWorld : IEngineSystem
     private static long KeyOf(Collider a, Collider b) =>
         a.id < b.id ? ((long)a.id << 32) | (uint)b.id : ((long)b.id << 32) | (uint)a.id;
 
-    private Footprint WorldShape(Collider c)
+    private static Footprint WorldShape(Collider c)
     {
-        var rb = c.body;
-        if (rb?.body == null) return c.shape;
-        var b = rb.body;
-        return c.shape.PlacedAt(new Vector2(b.Position.X, b.Position.Y), b.Rotation);
+        var b = c.body?.body;
+        return b == null ? c.shape : c.shape.PlacedAt(new Vector2(b.Position.X, b.Position.Y), b.Rotation);
     }
 
     private void FindTriggerPairs()
@@ -574,16 +589,39 @@ public sealed class PhysicsWorld : IEngineSystem
         exited.Clear();
         foreach (var rb in bodies)
         {
+            var min = new Vector2(float.MaxValue);
+            var max = new Vector2(float.MinValue);
             foreach (var c in rb.colliders)
             {
-                if (!c.registered || c.fixture == null) continue;
-                queryCollider = c;
-                queryShape = WorldShape(c);
-                var box = BoundsOf(queryShape);
-                world.QueryAABB(triggerQuery, ref box);
+                if (!c.placed) continue;
+                c.worldShape = WorldShape(c);
+                min = Vector2.Min(min, c.worldShape.Min);
+                max = Vector2.Max(max, c.worldShape.Max);
+            }
+            rb.boundsMin = min;
+            rb.boundsMax = max;
+        }
+        for (var i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            if (rb.boundsMin.X > rb.boundsMax.X) continue; // no collider
+            queryBody = rb;
+            var box = new AABB(new AVector2(rb.boundsMin.X, rb.boundsMin.Y), new AVector2(rb.boundsMax.X, rb.boundsMax.Y));
+            statics.Query(bodyQuery, ref box);
+            for (var j = i + 1; j < bodies.Count; j++)
+            {
+                var other = bodies[j];
+                if (rb.boundsMin.X >= other.boundsMax.X || other.boundsMin.X >= rb.boundsMax.X ||
+                    rb.boundsMin.Y >= other.boundsMax.Y || other.boundsMin.Y >= rb.boundsMax.Y) continue;
+                foreach (var c in rb.colliders)
+                {
+                    if (!c.placed) continue;
+                    foreach (var o in other.colliders)
+                        if (o.placed) Test(c, c.worldShape, o, o.worldShape);
+                }
             }
         }
-        queryCollider = null;
+        queryBody = null;
         if (pairs.Count > entered.Count)
         {
             foreach (var p in pairs.Values)
@@ -594,24 +632,26 @@ public sealed class PhysicsWorld : IEngineSystem
         exited.Sort(static (x, y) => x.Key.CompareTo(y.Key));
     }
 
-    private bool OnTriggerQuery(Fixture f)
+    private bool OnBodyQuery(int proxy)
     {
-        if (f.Tag is not Collider other) return true;
-        var c = queryCollider!;
-        if (other == c || !other.registered || other.fixture != f) return true;
-        var otherBody = other.body;
-        var body = c.body!;
-        if (otherBody == body) return true; // colliders of one body never meet
-        if (otherBody != null && otherBody.id < body.id) return true; // that body's own query finds the pair
-        if (!c.isTrigger && !other.isTrigger) return true; // solids are Aether's
-        if (!LayersMeet(c.gameObject.layer, other.gameObject.layer)) return true;
-        var otherShape = WorldShape(other);
-        if (!Footprint.Overlap(queryShape, otherShape)) return true;
+        var s = statics.GetUserData(proxy);
+        if (!s.registered) return true;
+        foreach (var c in queryBody!.colliders)
+            if (c.placed) Test(c, c.worldShape, s, s.shape);
+        return true;
+    }
+
+    /// <summary>Two colliders of different bodies, or of a body and the static world.</summary>
+    private void Test(Collider c, in Footprint cShape, Collider other, in Footprint otherShape)
+    {
+        if (!c.isTrigger && !other.isTrigger) return; // solids are Aether's
+        if (!LayersMeet(c.gameObject.layer, other.gameObject.layer)) return;
+        if (!Footprint.Overlap(cShape, otherShape)) return;
         var key = KeyOf(c, other);
         if (pairs.TryGetValue(key, out var pair))
         {
             pair.Stamp = stamp;
-            return true;
+            return;
         }
         var (a, b) = c.id < other.id ? (c, other) : (other, c);
         pair = new TriggerPair
@@ -627,7 +667,6 @@ public sealed class PhysicsWorld : IEngineSystem
         };
         pairs.Add(key, pair);
         entered.Add(pair);
-        return true;
     }
 
     private void RemovePairsOf(Collider c)
@@ -700,11 +739,7 @@ public sealed class PhysicsWorld : IEngineSystem
 
     // ---------------------------------------------------------------- queries
 
-    private static AABB BoundsOf(in Footprint fp)
-    {
-        fp.GetBounds(out var min, out var max);
-        return new AABB(new AVector2(min.X, min.Y), new AVector2(max.X, max.Y));
-    }
+    private static AABB BoundsOf(in Footprint fp) => new(new AVector2(fp.Min.X, fp.Min.Y), new AVector2(fp.Max.X, fp.Max.Y));
 
     /// <summary>Colliders of active objects whose layer is in the mask and whose outline overlaps the circle
     /// (x, z) of the sphere, triggers included, in the order they were made.</summary>
@@ -718,7 +753,10 @@ public sealed class PhysicsWorld : IEngineSystem
         try
         {
             var box = BoundsOf(overlapShape);
-            world.QueryAABB(overlapQuery, ref box);
+            statics.Query(overlapQuery, ref box);
+            foreach (var rb in bodies)
+                foreach (var c in rb.colliders)
+                    if (c.placed) Consider(c, WorldShape(c));
         }
         finally
         {
@@ -727,13 +765,17 @@ public sealed class PhysicsWorld : IEngineSystem
         results.Sort(start, results.Count - start, ColliderOrder.Instance);
     }
 
-    private bool OnOverlapQuery(Fixture f)
+    private bool OnOverlapQuery(int proxy)
     {
-        if (f.Tag is not Collider c || !c.registered || c.fixture != f) return true;
-        if ((overlapMask & (1 << (c.gameObject.layer & 31))) == 0) return true;
-        if (!Footprint.Overlap(overlapShape, WorldShape(c))) return true;
-        overlapResults!.Add(c);
+        var c = statics.GetUserData(proxy);
+        if (c.registered) Consider(c, c.shape);
         return true;
+    }
+
+    private void Consider(Collider c, in Footprint shape)
+    {
+        if ((overlapMask & (1 << (c.gameObject.layer & 31))) == 0) return;
+        if (Footprint.Overlap(overlapShape, shape)) overlapResults!.Add(c);
     }
 
     private sealed class ColliderOrder : IComparer<Collider>

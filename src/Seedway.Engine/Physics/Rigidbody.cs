@@ -48,6 +48,8 @@ public sealed class Rigidbody : Component
     internal float moveFinalAngle;
     internal AVector2 savedVelocity;
     internal float savedAngularVelocity;
+    internal Vector3 scale;
+    internal Vector2 boundsMin, boundsMax; // around its colliders, as of the last step
     internal AVector2 prePosition;
     internal float preAngle;
 
