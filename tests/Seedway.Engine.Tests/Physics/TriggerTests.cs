@@ -249,4 +249,33 @@ public sealed class TriggerTests
         engine.RunFrames(1);
         Assert.Equal(new[] { "enter:seen", "exit:seen", "enter:ignored", "enter:seen" }, Log(car));
     }
+    public static TheoryData<string, Action<BoxCollider, Rigidbody, BoxCollider>> ShapeChanges => new()
+    {
+        // the car stands at the origin with a small sensor child at x = 2; the grass lies from x = 5 to 9
+        { "child moved", (grass, car, sensor) => sensor.transform.localPosition = new Vector3(5.5f, 0, 0) },
+        { "child turned about the body", (grass, car, sensor) => { sensor.transform.localPosition = new Vector3(0, 0, 5.5f); car.transform.rotation = Quat.Yaw(90); } },
+        { "volume grown", (grass, car, sensor) => grass.size = new Vector3(10, 1, 4) },
+        { "volume moved", (grass, car, sensor) => grass.transform.position = new Vector3(2, 0, 0) },
+        { "sensor grown", (grass, car, sensor) => sensor.size = new Vector3(7, 1, 1) },
+        { "body scaled", (grass, car, sensor) => car.transform.localScale = new Vector3(3, 1, 1) },
+        { "body made a child of a moved object", (grass, car, sensor) => { var p = new GameObject("p"); p.transform.position = new Vector3(3.5f, 0, 0); car.transform.SetParent(p.transform, false); } },
+    };
+
+    [Theory]
+    [MemberData(nameof(ShapeChanges))]
+    public void Shapes_and_poses_changed_by_code_count_from_the_next_step(string what, Action<BoxCollider, Rigidbody, BoxCollider> change)
+    {
+        using var engine = NewEngine();
+        var grass = StaticBox("Grass", new Vector3(7, 0, 0), new Vector3(4, 1, 4));
+        var car = Car("car", Vector3.Zero, new Vector3(1, 1, 1), kinematic: true);
+        car.GetComponent<BoxCollider>()!.enabled = false;
+        var sensor = ChildBox("sensor", car.gameObject, new Vector3(2, 0, 0), new Vector3(1, 1, 1));
+        engine.RunFrames(2);
+        Assert.Empty(Log(grass));
+
+        change(grass, car, sensor);
+        engine.RunFrames(1);
+        Assert.True(Log(grass).SequenceEqual(new[] { "enter:sensor" }), $"{what}: {string.Join(", ", Log(grass))}");
+        Assert.Contains(sensor, Seedway.Engine.Physics.OverlapSphere(sensor.bounds.center, 0.1f));
+    }
 }
