@@ -11,7 +11,7 @@ public interface IBackend : IDisposable
     bool CloseRequested { get; }
     IAudioSink Audio { get; }
 
-    void Attach(Engine engine);
+    void Attach(FrameLoop engine);
 
     /// <summary>Seconds of real time since the previous frame (virtual in headless).</summary>
     float BeginFrame();

@@ -35,7 +35,7 @@ public sealed unsafe class WindowBackend : IBackend
         var flags = ConfigFlags.ResizableWindow;
         if (msaa) flags |= ConfigFlags.Msaa4xHint;
         if (vsync) flags |= ConfigFlags.VSyncHint;
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(width, height, title);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (is a display available?)");
@@ -58,7 +58,7 @@ public sealed unsafe class WindowBackend : IBackend
     public bool CloseRequested => Raylib.WindowShouldClose();
     public IAudioSink Audio => audio;
 
-    public void Attach(Engine engine)
+    public void Attach(FrameLoop engine)
     {
     }
 
@@ -128,22 +128,27 @@ public sealed unsafe class WindowBackend : IBackend
             };
             Raylib.BeginMode3D(rc);
             SetLightUniforms(cam);
-            foreach (var d in worldList)
-                if (d is not Component c || c.isActiveAndEnabled)
-                    if (!d.IsTransparent) d.Draw(world);
-            foreach (var d in worldList)
-                if (d is not Component c || c.isActiveAndEnabled)
-                    if (d.IsTransparent) d.Draw(world);
+            for (var pass = 0; pass < 2; pass++)
+            {
+                for (var i = 0; i < worldList.Count; i++)
+                {
+                    var d = worldList[i];
+                    if (d is Component c && !c.isActiveAndEnabled) continue;
+                    if (d.IsTransparent == (pass == 1)) d.Draw(world);
+                }
+            }
             world.Flush();
             Raylib.EndMode3D();
         }
         screen.Begin();
-        foreach (var layer in ScreenOrder.Sort(screenList)) layer.DrawScreen(screen);
+        var layers = ScreenOrder.Sort(screenList);
+        for (var i = 0; i < layers.Count; i++) layers[i].DrawScreen(screen);
         screen.End();
         if (screenshotPath != null)
         {
             var path = screenshotPath;
             screenshotPath = null;
+            Rlgl.DrawRenderBatchActive(); // batched 2D quads reach the framebuffer only when flushed
             SaveFrame(path);
         }
         Raylib.EndDrawing();

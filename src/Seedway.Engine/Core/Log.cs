@@ -21,7 +21,7 @@ public static class Log
     public static void Warning(string message) => Write("WARN", message);
     public static void Error(string message) => Write("ERROR", message);
 
-    internal static void OpenFile(string path)
+    public static void OpenFile(string path)
     {
         lock (gate)
         {
@@ -41,7 +41,7 @@ public static class Log
         }
     }
 
-    internal static void Close()
+    public static void Close()
     {
         lock (gate)
         {

@@ -34,7 +34,7 @@ public static class SceneManager
     }
 
     /// <summary>Step 7 of the frame.</summary>
-    internal static void ProcessPendingLoad(Engine engine)
+    internal static void ProcessPendingLoad(FrameLoop engine)
     {
         if (pending == null) return;
         var name = pending;

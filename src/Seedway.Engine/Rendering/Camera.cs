@@ -36,7 +36,7 @@ public sealed class Camera : Component
     {
         get
         {
-            var b = Engine.Current?.Backend;
+            var b = FrameLoop.Current?.Backend;
             return b == null ? new Vector2(1280, 720) : new Vector2(b.ScreenWidth, b.ScreenHeight);
         }
     }

@@ -39,23 +39,23 @@ public struct FrameStats
 }
 
 /// <summary>The frame loop: owns the world, the clock and the backend.</summary>
-public sealed class Engine : IDisposable
+public sealed class FrameLoop : IDisposable
 {
-    [ThreadStatic] private static Engine? current;
+    [ThreadStatic] private static FrameLoop? current;
 
     private readonly List<IEngineSystem> systems = new();
     private readonly Stopwatch phaseWatch = new();
     private float accumulator;
     private bool disposed;
 
-    public static Engine? Current => current;
+    public static FrameLoop? Current => current;
 
     public IBackend Backend { get; }
     public EngineOptions Options { get; }
     public FrameStats LastFrame { get; private set; }
     internal World World { get; }
 
-    public Engine(IBackend backend, EngineOptions? options = null)
+    public FrameLoop(IBackend backend, EngineOptions? options = null)
     {
         current?.Dispose();
         Backend = backend;
@@ -100,6 +100,7 @@ public sealed class Engine : IDisposable
     {
         var frameStart = Stopwatch.GetTimestamp();
         var realDelta = Backend.BeginFrame();
+        Time.frameCount++;
         Time.BeginFrame(realDelta);
         var stats = new FrameStats();
 
@@ -157,7 +158,6 @@ public sealed class Engine : IDisposable
         SceneManager.ProcessPendingLoad(this);
 
         Input.EndFrame();
-        Time.frameCount++;
         stats.TotalMs = Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds;
         LastFrame = stats;
     }
@@ -209,6 +209,7 @@ public sealed class Engine : IDisposable
             }
         }
         systems.Clear();
+        World.Abandon();
         Backend.Dispose();
         if (current == this) current = null;
     }
