@@ -20,7 +20,7 @@ public class PhysicsBenchmarks
     private const int GrassRows = 50;
     private const float Tile = 4f;
 
-    private global::Seedway.Engine.Engine engine = null!;
+    private FrameLoop engine = null!;
     private PhysicsWorld physics = null!;
     private readonly List<Rigidbody> cars = new();
     private bool driving;
@@ -33,7 +33,7 @@ public class PhysicsBenchmarks
 
     private void Build(bool grass)
     {
-        engine = new global::Seedway.Engine.Engine(new HeadlessBackend(frameStep: Step));
+        engine = new FrameLoop(new HeadlessBackend(frameStep: Step));
         using (new BuildScope())
         {
             if (grass)

@@ -66,7 +66,7 @@ public sealed class PhysicsWorld : IEngineSystem
     }
 
     /// <summary>The physics of the running engine, made on first use; null when no engine runs.</summary>
-    public static PhysicsWorld? ForCurrentEngine() => Engine.Current?.GetOrAddSystem(static () => new PhysicsWorld());
+    public static PhysicsWorld? ForCurrentEngine() => FrameLoop.Current?.GetOrAddSystem(static () => new PhysicsWorld());
 
     /// <summary>Active bodies.</summary>
     public int BodyCount => bodies.Count;

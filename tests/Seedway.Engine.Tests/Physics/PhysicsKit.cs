@@ -40,7 +40,7 @@ internal static class PhysicsKit
     public const float Step = 0.02f;
 
     /// <summary>An engine whose frames each run exactly one physics step.</summary>
-    public static Engine NewEngine() => new(new HeadlessBackend(frameStep: Step));
+    public static FrameLoop NewEngine() => new(new HeadlessBackend(frameStep: Step));
 
     public static BoxCollider StaticBox(string name, Vector3 position, Vector3 size, bool trigger = true, int layer = 0, string tag = "Untagged")
     {
