@@ -9,6 +9,7 @@ public static class GameData
     private static readonly List<Action> loaders = new()
     {
         () => SettingsFile.Load(),
+        () => Seedway.Game.Car.CarsFile.Load(),
     };
 
     public static void LoadAll()

@@ -301,7 +301,7 @@ internal static class CarModels
         {
             s.Profile(ZY(-2.3f, 0.26f, 2.3f, 0.26f, 2.36f, 0.74f, 0.9f, 0.86f, -2.25f, 0.88f, -2.33f, 0.68f), 1.0f, 0.98f, t.Body);
             s.Box(new Vector3(0, 1.2f, -0.5f), new Vector3(1.36f, 0.05f, 0.9f), t.Roof);
-            s.Box(new Vector3(0, 0.84f, 1.55f), new Vector3(0.6f, 0.1f, 1.2f), t.Body, new Vector3(-4.7f, 0, 0));
+            s.Box(new Vector3(0, 0.83f, 1.55f), new Vector3(0.64f, 0.16f, 1.2f), t.Body);
             foreach (var sx in Sides) s.Box(new Vector3(sx * 0.7f, 1.0f, -2.1f), new Vector3(0.06f, 0.22f, 0.1f), P.Ink);
             s.Box(new Vector3(0, 1.13f, -2.12f), new Vector3(1.9f, 0.05f, 0.32f), t.Accent, new Vector3(-6, 0, 0));
         },
@@ -319,8 +319,8 @@ internal static class CarModels
                 Exhaust(s, sx * 0.5f, 0.3f, -2.36f, 0.06f);
             }
         },
-        Spine = new[] { new TopPanel(0.86f, 0.9f, 2.3f, 0.95f, -0.1f), new TopPanel(1.225f, -0.95f, -0.05f, 0.67f), new TopPanel(0.88f, -2.25f, -1.4f, 0.95f) },
-        Hood = new TopPanel(0.86f, 0.9f, 2.3f, 0.95f, -0.1f),
+        Spine = new[] { new TopPanel(0.91f, 0.95f, 2.15f, 0.32f), new TopPanel(1.225f, -0.95f, -0.05f, 0.67f), new TopPanel(0.88f, -2.25f, -1.4f, 0.95f) },
+        Hood = new TopPanel(0.91f, 0.95f, 2.15f, 0.32f),
         Roof = new TopPanel(1.225f, -0.95f, -0.05f, 0.67f),
         Side = new SidePanel(1.0f, 0.3f, 0.76f, -2.25f, 2.25f),
         DetailAnchor = new Vector3(0, 1.23f, -0.5f),

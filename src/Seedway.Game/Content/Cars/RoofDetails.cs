@@ -98,7 +98,7 @@ internal static class RoofDetails
                 s.Ball(new Vector3(-0.08f, 0.22f, 0), 0.07f, P.Lime, 3, 6);
                 break;
             case AdditionalCarDetail.HeartBeat:
-                s.Box(new Vector3(0, 0, 0.04f), new Vector3(0.74f, 0.5f, 0.06f), P.Ink);
+                s.Box(Vector3.Zero, new Vector3(0.74f, 0.5f, 0.07f), P.Ink);
                 Polyline(s, P.Lime, 0.05f, D, -0.33f, -0.02f, -0.15f, -0.02f, -0.08f, 0.16f, 0, -0.2f, 0.07f, 0.2f, 0.14f, -0.02f, 0.33f, -0.02f);
                 break;
             case AdditionalCarDetail.Heart:

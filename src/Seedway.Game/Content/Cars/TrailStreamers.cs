@@ -17,7 +17,9 @@ internal static class TrailStreamers
         _ => throw new ArgumentOutOfRangeException(nameof(id), id, "no trail of that kind"),
     };
 
-    public static Mesh Build(AdditionalCarTrails id, float length = 4.2f, float bandHeight = 0.1f)
+    private static readonly Vector2 Lean = new(MathF.Sin(0.8f), MathF.Cos(0.8f));
+
+    public static Mesh Build(AdditionalCarTrails id, float length = 4.2f, float bandHeight = 0.12f)
     {
         var bands = BandsOf(id);
         var m = new ColorMesh();
@@ -36,7 +38,8 @@ internal static class TrailStreamers
                 // the ribbon narrows and fades as it trails off
                 var w0 = 1 - 0.55f * t0;
                 var w1 = 1 - 0.55f * t1;
-                Vector3 Pt(float t, float y, float w) => new(Sway(t), y * w + Rise(t), -t * length);
+                // the banner leans over so it reads from above as well as from behind
+                Vector3 Pt(float t, float y, float w) => new(Sway(t) + y * w * Lean.X, y * w * Lean.Y + Rise(t), -t * length);
                 var c0 = bands[b].WithAlpha(0.95f * (1 - t0));
                 var c1 = bands[b].WithAlpha(0.95f * (1 - t1));
                 m.TwoSidedQuad(Pt(t0, y0, w0), Pt(t1, y0, w1), Pt(t1, y1, w1), Pt(t0, y1, w0), c0, c1, c1, c0);
