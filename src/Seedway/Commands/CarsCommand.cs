@@ -34,6 +34,12 @@ public static class CarsCommand
         var full = Path.GetFullPath(path);
         var folder = Path.GetDirectoryName(full);
         if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        {
+            // opening a window without a display takes the process down inside the graphics library
+            Console.Error.WriteLine("seedway: the showroom needs a display to draw in; run it under xvfb-run");
+            return 4;
+        }
         WindowBackend backend;
         try
         {
