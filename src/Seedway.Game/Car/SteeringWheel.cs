@@ -31,7 +31,7 @@ public sealed class SteeringWheel : Component
     private bool wheelBeingHeld;
     private bool activated;
     private int holdingPointer;
-    private int padFrame = int.MinValue;
+    private int padFrame = -2;
 
     public bool WheelBeingHeld => wheelBeingHeld;
 

@@ -65,6 +65,8 @@ public sealed class TouchControls : Component
 
     public override void OnDisable()
     {
+        // the buttons report their release after this has let go of them
+        if (turnLeftButton.IsHeld || turnRightButton.IsHeld) Turn(false, 0);
         ControlledCar.GreenLight -= Unlock;
         startStopButton.onClick.RemoveListener(StartStop);
         turnRightButton.OnStateChanged -= TurnRight;

@@ -57,6 +57,9 @@ internal static class ControlsLayout
         plate.outlineColor = ControlColors.Rim;
         plate.shadow = true;
         var label = UiBuilder.Label(plate, StartStopLook.GoText, UiPlace.Fill(14), 46, TextAnchor.MiddleCenter, bold: true, name: "Label");
+        label.wrap = false;
+        label.bestFit = true;
+        label.minFontSize = 24;
         var button = hit.gameObject.AddComponent<Button>();
         var look = hit.gameObject.AddComponent<StartStopLook>();
         look.button = button;
