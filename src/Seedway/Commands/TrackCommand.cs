@@ -1,5 +1,6 @@
 using System.CommandLine;
 using System.Text.Json;
+using Seedway.Game.Content;
 using Seedway.Game.Track;
 
 namespace Seedway.Commands;
@@ -7,8 +8,7 @@ namespace Seedway.Commands;
 /// <summary><c>seedway track SEED</c>: generates a track from its seed and describes, draws or shows it.</summary>
 public static class TrackCommand
 {
-    /// <param name="dataDirectory">Folder holding track.json; the program's data folder when not given.</param>
-    public static Command Build(Func<string>? dataDirectory = null)
+    public static Command Build()
     {
         var seedArgument = new Argument<int>("SEED") { Description = "The track's seed (any 32-bit integer)." };
         var jsonOption = new Option<bool>("--json") { Description = "Print the generated track as one JSON object." };
@@ -30,12 +30,12 @@ public static class TrackCommand
             TrackSettings settings;
             try
             {
-                settings = TrackSettings.Load(dataDirectory?.Invoke() ?? Path.Combine(AppContext.BaseDirectory, "data"));
+                settings = TrackSettings.Load();
                 if (loops is int n) settings = (settings with { GenerationLoops = n }).Validate("--generation-loops");
             }
-            catch (TrackDataException e)
+            catch (DesignerDataException e)
             {
-                Console.Error.WriteLine(e.Message);
+                Console.Error.WriteLine($"seedway: designer data is wrong: {e.Message}");
                 return 2;
             }
 
