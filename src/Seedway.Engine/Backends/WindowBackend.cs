@@ -128,17 +128,21 @@ public sealed unsafe class WindowBackend : IBackend
             };
             Raylib.BeginMode3D(rc);
             SetLightUniforms(cam);
-            foreach (var d in worldList)
-                if (d is not Component c || c.isActiveAndEnabled)
-                    if (!d.IsTransparent) d.Draw(world);
-            foreach (var d in worldList)
-                if (d is not Component c || c.isActiveAndEnabled)
-                    if (d.IsTransparent) d.Draw(world);
+            for (var pass = 0; pass < 2; pass++)
+            {
+                for (var i = 0; i < worldList.Count; i++)
+                {
+                    var d = worldList[i];
+                    if (d is Component c && !c.isActiveAndEnabled) continue;
+                    if (d.IsTransparent == (pass == 1)) d.Draw(world);
+                }
+            }
             world.Flush();
             Raylib.EndMode3D();
         }
         screen.Begin();
-        foreach (var layer in ScreenOrder.Sort(screenList)) layer.DrawScreen(screen);
+        var layers = ScreenOrder.Sort(screenList);
+        for (var i = 0; i < layers.Count; i++) layers[i].DrawScreen(screen);
         screen.End();
         if (screenshotPath != null)
         {

@@ -100,6 +100,7 @@ public sealed class FrameLoop : IDisposable
     {
         var frameStart = Stopwatch.GetTimestamp();
         var realDelta = Backend.BeginFrame();
+        Time.frameCount++;
         Time.BeginFrame(realDelta);
         var stats = new FrameStats();
 
@@ -157,7 +158,6 @@ public sealed class FrameLoop : IDisposable
         SceneManager.ProcessPendingLoad(this);
 
         Input.EndFrame();
-        Time.frameCount++;
         stats.TotalMs = Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds;
         LastFrame = stats;
     }
@@ -209,6 +209,7 @@ public sealed class FrameLoop : IDisposable
             }
         }
         systems.Clear();
+        World.Abandon();
         Backend.Dispose();
         if (current == this) current = null;
     }

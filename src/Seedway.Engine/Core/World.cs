@@ -259,6 +259,21 @@ internal sealed class World
         objects.RemoveAll(static o => o.removed);
     }
 
+    /// <summary>The engine stopped: nothing here is alive any more, and no callback runs.</summary>
+    public void Abandon()
+    {
+        foreach (var go in objects)
+        {
+            go.IsAlive = false;
+            foreach (var c in go.components)
+            {
+                c.IsAlive = false;
+                c.coroutines?.Clear();
+            }
+        }
+        if (current == this) current = null;
+    }
+
     /// <summary>Destroys every object not kept across scene loads, at once.</summary>
     public void UnloadScene()
     {
