@@ -19,7 +19,7 @@ public static class TrackMeshes
     public static readonly Color Paint = Color.FromBytes(236, 236, 228);
     public static readonly Color GrassLight = Color.FromBytes(96, 170, 78);
     public static readonly Color GrassDark = Color.FromBytes(84, 154, 68);
-    public static readonly Color Verge = Color.FromBytes(110, 150, 66);
+    public static readonly Color Verge = Color.FromBytes(112, 160, 66);
     public static readonly Color Field = Color.FromBytes(48, 88, 54);
 
     private const float AsphaltY = 0.02f;
