@@ -27,9 +27,15 @@ public static class TrackCommand
             if (v is float f && (f < 0 || !float.IsFinite(f))) r.AddError("--quit-after must be zero or a positive number of seconds");
         });
 
+        var perfOption = new Option<double?>("--perf") { Description = "With --view: run SECONDS unthrottled, then print one JSON line of frame figures." };
+        perfOption.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<double?>() is double v && (v <= 0 || !double.IsFinite(v))) r.AddError("--perf takes a positive number of seconds");
+        });
+
         var command = new Command("track", "Generate a track from its seed: print it as JSON, draw its map, or view it.")
         {
-            seedArgument, jsonOption, loopsOption, pngOption, viewOption, cameraOption, screenshotOption, quitAfterOption,
+            seedArgument, jsonOption, loopsOption, pngOption, viewOption, cameraOption, screenshotOption, quitAfterOption, perfOption,
         };
         command.SetAction(parse =>
         {
@@ -78,6 +84,7 @@ public static class TrackCommand
             GameHostOptions options = Cli.HostOptions(parse);
             options.QuitAfter = parse.GetValue(quitAfterOption);
             options.Screenshot = parse.GetValue(screenshotOption);
+            options.PerfSeconds = parse.GetValue(perfOption);
             TrackViewerCamera camera = parse.GetValue(cameraOption);
             bool registered = false;
             // The host registers its scenes and asks for the first one; before that load happens at the
