@@ -168,6 +168,32 @@ public class TrackSceneTests
         Assert.Equal(Build(), Build());
     }
 
+    [Fact]
+    public void Run_on_start_builds_the_set_seed_when_the_generator_starts()
+    {
+        int seed = RaceableSeed(60);
+        using var host = TrackSceneHost.Start(Settings);
+        TrackGenerator g = host.Generator;
+        Assert.Null(g.Model);
+
+        // A second scene where the generator is set to run by itself.
+        TrackGenerator? own = null;
+        SceneManager.Register("RunOnStart", () =>
+        {
+            new GameObject("TrackController").AddComponent<TrackController>();
+            own = TrackWorld.Create(Settings).Generator;
+            own.runOnStart = true;
+            own.runOnStartSeed = seed;
+        });
+        SceneManager.LoadScene("RunOnStart");
+        host.Loop.Step();
+        Assert.Null(own!.Model);
+        host.Loop.Step();
+        Assert.Equal(seed, own.Seed);
+        Assert.NotNull(TrackController.Instance!.StartingLine);
+        Assert.Equal(TrackModel.Generate(seed, Settings).Route.Count, own.ConsequentTrackPieces.Count);
+    }
+
     [Theory]
     [InlineData(-0.5f, 0)]
     [InlineData(-1.5f, -1)]
