@@ -65,6 +65,7 @@ public sealed class TrackViewerDirector : Component, IScreenDrawable
         generator.RunGenerator(seed);
         TrackModel? model = generator.Model;
         if (model is null) return;
+        TrackScenery.Plant(model, generator.TrackPieceSize);
 
         // Frame every cell that is not void: street and grass.
         TrackGrid g = model.Grid;
@@ -132,7 +133,7 @@ public sealed class FreeCamera : Component
         target = centre;
         yaw = 35f;
         pitch = 52f;
-        distance = radius / MathF.Tan(30f * Mathf.Deg2Rad) * 1.05f;
+        distance = radius / MathF.Tan(30f * Mathf.Deg2Rad) * 0.85f;
         Apply();
     }
 
