@@ -78,4 +78,26 @@ public class TrackContentTests
         Assert.Equal("LaunchAnimation", cp.animationTrigger);
         Assert.Equal("HideAnimation", cp.animationHideTrigger);
     }
+
+    [Fact]
+    public void Scenery_stands_on_the_field_away_from_the_track_and_leaves_the_track_draws_alone()
+    {
+        using var loop = new FrameLoop(new HeadlessBackend());
+        TrackModel m = TrackModel.Generate(7, new TrackSettings());
+        long steps = m.Random.Steps;
+        GameObject a = TrackScenery.Plant(m, P);
+        GameObject b = TrackScenery.Plant(m, P);
+        Assert.Equal(steps, m.Random.Steps);
+
+        Mesh mesh = a.GetComponent<MeshRenderer>()!.mesh!;
+        Assert.NotEmpty(mesh.vertices);
+        Assert.Equal(mesh.vertices, b.GetComponent<MeshRenderer>()!.mesh!.vertices);
+        foreach (Vector3 v in mesh.vertices)
+        {
+            int x = (int)MathF.Round(v.X / P), y = (int)MathF.Round(v.Z / P);
+            for (int dx = -1; dx <= 1; dx++)
+                for (int dy = -1; dy <= 1; dy++)
+                    Assert.Equal(TrackParts.Void, m.Grid[x + dx, y + dy]);
+        }
+    }
 }
