@@ -190,4 +190,27 @@ public class PoolAndRegistryTests
             Application.isDevelopmentBuild = false;
         }
     }
+
+    [Fact]
+    public void Trimming_hides_grass_path_volumes_near_the_grid_that_are_not_grass_tiles()
+    {
+        GameObject? line = null, nearGrass = null, nearCorner = null, farCorner = null;
+        using FrameLoop loop = Scene(() =>
+        {
+            TrackContent content = TrackContent.For(20f);
+            line = content.CreateStartingLine();
+            line.transform.position = new Vector3(100, 0, 100);
+            nearGrass = EngineObject.Instantiate(content.Grass, new Vector3(100, 0, 80), Quaternion.Identity);
+            nearCorner = EngineObject.Instantiate(content.Corner, new Vector3(100, 0, 80), Quaternion.Identity);
+            farCorner = EngineObject.Instantiate(content.Corner, new Vector3(100, 0, 20), Quaternion.Identity);
+        });
+        loop.Step();
+
+        line!.GetComponent<StartingLine>()!.TrimExcessiveGrass();
+
+        Assert.True(nearGrass!.activeSelf);
+        Assert.False(nearCorner!.transform.Find(TrackContent.CornerVergeName)!.gameObject.activeSelf);
+        Assert.True(nearCorner.activeSelf);
+        Assert.True(farCorner!.transform.Find(TrackContent.CornerVergeName)!.gameObject.activeSelf);
+    }
 }

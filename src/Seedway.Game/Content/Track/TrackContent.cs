@@ -141,6 +141,8 @@ public sealed class TrackContent
         // The verge outside the curve slows a car that cuts the corner, as grass does.
         var vergeObject = new GameObject(CornerVergeName, go.transform) { tag = StaticVariables.GrassPathTag };
         Render(vergeObject, verge, vertexColoured);
+        float h = p / 2, side = 0.3f * p;
+        Trigger(vergeObject, new Vector3(-h + side / 2, 1f, h - side / 2), new Vector3(side, 2f, side));
         return go;
     }
 
@@ -148,6 +150,7 @@ public sealed class TrackContent
     {
         var go = new GameObject(GrassName) { tag = StaticVariables.GrassPathTag };
         Render(go, grass, vertexColoured);
+        Trigger(go, new Vector3(0, 1f, 0), new Vector3(p, 2f, p));
         return go;
     }
 
@@ -157,6 +160,7 @@ public sealed class TrackContent
         Render(go, turboPlate, vertexColoured);
         var glow = new GameObject("Chevrons", go.transform);
         Render(glow, turboChevrons, chevronGlow);
+        Trigger(go, new Vector3(0, 1f, 0), new Vector3(0.3f * p, 2f, 0.4f * p));
         go.AddComponent<TurboPadController>();
         return go;
     }
@@ -165,6 +169,8 @@ public sealed class TrackContent
     {
         var go = new GameObject(CheckpointName);
         Render(go, gate, vertexColoured);
+        // Across the whole piece and deep enough that a fast car overlaps it in some physics step.
+        Trigger(go, new Vector3(0, 1.5f, 0), new Vector3(p, 3f, 2f));
         var bannerObject = new GameObject("Banner", go.transform);
         MeshRenderer bannerRenderer = Render(bannerObject, banner, bannerMaterial);
         var tickObject = new GameObject("Tick", go.transform);
@@ -189,6 +195,15 @@ public sealed class TrackContent
         gizmo.gizmoRadius = 1.5f;
         gizmo.gizmoColor = Color.Magenta;
         return go;
+    }
+
+    private static BoxCollider Trigger(GameObject go, Vector3 centre, Vector3 size)
+    {
+        var box = go.AddComponent<BoxCollider>();
+        box.center = centre;
+        box.size = size;
+        box.isTrigger = true;
+        return box;
     }
 
     private static MeshRenderer Render(GameObject go, Mesh mesh, Material material)
