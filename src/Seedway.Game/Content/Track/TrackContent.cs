@@ -90,7 +90,8 @@ public sealed class TrackContent
     public GameObject CreateGround(Vector3 centre, float size)
     {
         var go = new GameObject("Ground");
-        go.transform.position = centre + new Vector3(0, -0.05f, 0);
+        // Well below the grass, so the two never fight over depth however far the camera is.
+        go.transform.position = centre + new Vector3(0, -0.5f, 0);
         Render(go, TrackMeshes.Ground(size), vertexColoured);
         return go;
     }
