@@ -149,22 +149,24 @@ public class PoolAndRegistryTests
         start.MarkCheckPoint();
         Assert.True(start.Completed);
         Assert.False(start.tickIcon!.activeSelf);
-        Assert.Null(start.animator!.LastTrigger);
+        Assert.False(start.animator!.isPlaying);
 
         start.ClearCheckPoint();
         Assert.False(start.Completed);
-        Assert.Equal("HideAnimation", start.animator.LastTrigger);
+        Assert.True(start.animator.IsPlaying("HideAnimation"));
 
         other!.MarkCheckPoint();
         Assert.True(other.Completed);
         Assert.True(other.tickIcon!.activeSelf);
-        Assert.Equal("LaunchAnimation", other.animator!.LastTrigger);
+        Assert.True(other.animator!.IsPlaying("LaunchAnimation"));
+        Assert.Equal(Vector3.Zero, other.tickIcon.transform.localScale);
         loop.RunSeconds(1f);
-        Assert.Equal(Vector3.One, other.tickIcon.transform.localScale);
+        Assert.Equal(1f, other.tickIcon.transform.localScale.X, 3);
+        Assert.False(other.animator.isPlaying);
 
         other.ClearCheckPoint();
         Assert.False(other.Completed);
-        Assert.Equal("HideAnimation", other.animator.LastTrigger);
+        Assert.True(other.animator.IsPlaying("HideAnimation"));
         loop.RunSeconds(1f);
         Assert.False(other.tickIcon.activeSelf);
     }

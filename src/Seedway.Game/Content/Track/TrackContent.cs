@@ -173,16 +173,22 @@ public sealed class TrackContent
         // Across the whole piece and deep enough that a fast car overlaps it in some physics step.
         Trigger(go, new Vector3(0, 1.5f, 0), new Vector3(p, 3f, 2f));
         var bannerObject = new GameObject("Banner", go.transform);
-        MeshRenderer bannerRenderer = Render(bannerObject, banner, bannerMaterial);
+        Render(bannerObject, banner, bannerMaterial);
         var tickObject = new GameObject("Tick", go.transform);
         tickObject.transform.localPosition = new Vector3(0, 7.2f, 0);
         Render(tickObject, tick, tickMaterial);
         tickObject.SetActive(false);
 
-        var animator = go.AddComponent<CheckpointAnimator>();
-        animator.banner = bannerRenderer;
-        animator.tick = tickObject.transform;
-        animator.bannerColor = bannerMaterial.color;
+        var animator = go.AddComponent<Animator>();
+        Color bannerColour = bannerMaterial.color, flash = Color.FromBytes(90, 255, 120);
+        animator.Add("LaunchAnimation",
+            Tween.Tint(bannerColour, 0.6f, Ease.OutQuad, from: flash, target: bannerObject.name),
+            Tween.Scale(Vector3.One, 0.35f, Ease.OutBack, from: Vector3.Zero, target: tickObject.name));
+        animator.Add("HideAnimation",
+            Tween.Scale(Vector3.Zero, 0.25f, Ease.InQuad, from: Vector3.One, target: tickObject.name));
+        var spin = go.AddComponent<CheckpointTick>();
+        spin.animator = animator;
+        spin.tick = tickObject;
         var checkpoint = go.AddComponent<Race.Checkpoint>();
         checkpoint.animator = animator;
         checkpoint.tickIcon = tickObject;
