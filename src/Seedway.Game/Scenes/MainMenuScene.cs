@@ -13,37 +13,9 @@ public static class MainMenuScene
     {
         GameSettings.Create();
 
-        var cam = new GameObject("Main Camera") { tag = "MainCamera" };
-        var camera = cam.AddComponent<Camera>();
-        camera.fieldOfView = 50;
-        camera.backgroundColor = new Color(0.32f, 0.56f, 0.86f);
-        cam.transform.position = new Vector3(0, 3.2f, -9);
-        cam.transform.LookAt(new Vector3(0, 0.6f, 0));
-
-        var floor = new MeshBuilder().Cylinder(new Vector3(0, -0.05f, 0), 5, 0.1f, new Color(0.2f, 0.22f, 0.26f), 40).Build("showroom floor");
-        MeshRenderer.Create("Floor", floor, new Material(Color.White, "floor"));
-
-        var body = new MeshBuilder()
-            .Box(new Vector3(0, 0.55f, 0), new Vector3(1.8f, 0.5f, 4f), new Color(0.9f, 0.25f, 0.2f))
-            .Box(new Vector3(0, 1.05f, -0.3f), new Vector3(1.5f, 0.5f, 2f), new Color(0.85f, 0.88f, 0.95f))
-            .Wheel(new Vector3(-0.95f, 0.35f, 1.3f), 0.35f, 0.3f, new Color(0.1f, 0.1f, 0.1f))
-            .Wheel(new Vector3(0.95f, 0.35f, 1.3f), 0.35f, 0.3f, new Color(0.1f, 0.1f, 0.1f))
-            .Wheel(new Vector3(-0.95f, 0.35f, -1.3f), 0.35f, 0.3f, new Color(0.1f, 0.1f, 0.1f))
-            .Wheel(new Vector3(0.95f, 0.35f, -1.3f), 0.35f, 0.3f, new Color(0.1f, 0.1f, 0.1f))
-            .Build("showroom car");
-        var car = MeshRenderer.Create("Showroom Car", body, new Material(Color.White, "car"));
-        car.gameObject.AddComponent<Turntable>();
-
+        Seedway.Game.Ui.Menu.MenuBackdrop.Build(Application.DataDirectory);
         new GameObject("Title").AddComponent<TitleCard>();
     }
-}
-
-/// <summary>Turns its object slowly about the vertical axis.</summary>
-public sealed class Turntable : Component
-{
-    public float degreesPerSecond = 25f;
-
-    public override void Update() => transform.Rotate(0, degreesPerSecond * Time.deltaTime, 0);
 }
 
 /// <summary>The game's name and version, drawn over the scene.</summary>
