@@ -9,6 +9,7 @@ public static class GameData
     private static readonly List<Action> loaders = new()
     {
         () => SettingsFile.Load(),
+        () => ProfileData.Load(),
     };
 
     public static void LoadAll()

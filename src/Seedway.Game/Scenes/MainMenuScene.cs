@@ -12,6 +12,7 @@ public static class MainMenuScene
     public static void Build()
     {
         GameSettings.Create();
+        PlayerDataInitializer.Create();
 
         Seedway.Game.Ui.Menu.MenuBackdrop.Build(Application.DataDirectory);
         new GameObject("Title").AddComponent<TitleCard>();

@@ -33,6 +33,8 @@ internal sealed class ProfileHost : IDisposable
 
         Settings = settings ?? TestSettings();
         NewProfile = newProfile ?? ProfileData.Load().playerDataInitializer;
+        // A holder left alive by an earlier engine in this test run would keep its settings in force.
+        if (GameSettings.Instance is { IsAlive: true } stale) EngineObject.Destroy(stale.gameObject);
         Backend = new HeadlessBackend();
         Loop = new FrameLoop(Backend);
         SceneManager.Register(SceneName, BuildMenu);

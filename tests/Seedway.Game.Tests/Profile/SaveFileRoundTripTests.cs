@@ -113,6 +113,16 @@ public class SaveFileRoundTripTests
     }
 
     [Fact]
+    public void Members_a_later_build_may_add_are_passed_over_and_member_order_does_not_matter()
+    {
+        var save = new ForeignSave();
+        save.Members.Add(("seasonPass", Mt.String, b => b.Str(91, "gold")));
+        save.Members.Reverse();
+        var data = PlayerDataSerializer.Deserialize(save.Build());
+        Assert.Equal((750, 500, "aboly"), (data.Money, data.ExpGate, data.PlayerNickName));
+    }
+
+    [Fact]
     public void Saving_creates_the_folder_and_a_second_save_replaces_the_first_completely()
     {
         using var dir = new TempFolder();
