@@ -33,10 +33,10 @@ public sealed class EventSystem : IEngineSystem
     private GameObject? selected;
     private bool selecting;
 
-    public static EventSystem? current => Engine.Current?.GetSystem<EventSystem>();
+    public static EventSystem? current => FrameLoop.Current?.GetSystem<EventSystem>();
 
     /// <summary>The event system of the running engine, made on first use; null when no engine runs.</summary>
-    public static EventSystem? Ensure() => Engine.Current?.GetOrAddSystem(() => new EventSystem());
+    public static EventSystem? Ensure() => FrameLoop.Current?.GetOrAddSystem(() => new EventSystem());
 
     /// <summary>The object with the keyboard focus (an input field being typed into), or null.</summary>
     public GameObject? currentSelectedGameObject => selected is { IsAlive: true } && selected.activeInHierarchy ? selected : null;

@@ -9,8 +9,8 @@ public enum ScreenOrientation
 /// <summary>The window's size in pixels and the part of it that is safe to draw widgets on.</summary>
 public static class Screen
 {
-    public static int width => Engine.Current?.Backend.ScreenWidth ?? 1280;
-    public static int height => Engine.Current?.Backend.ScreenHeight ?? 720;
+    public static int width => FrameLoop.Current?.Backend.ScreenWidth ?? 1280;
+    public static int height => FrameLoop.Current?.Backend.ScreenHeight ?? 720;
 
     /// <summary>Landscape when the window is at least as wide as it is tall.</summary>
     public static ScreenOrientation orientation => width >= height ? ScreenOrientation.LandscapeLeft : ScreenOrientation.Portrait;
