@@ -494,6 +494,16 @@ void main() {
 
         public void DrawRectOutline(Rect rect, float thickness, Color color) => Raylib.DrawRectangleLinesEx(Flip(rect), thickness, ToRl(color));
 
+        public void DrawRoundedRectOutline(Rect rect, float radius, float thickness, Color color)
+        {
+            // raylib strokes outside the rectangle it is given
+            var t = MathF.Max(0, MathF.Min(thickness, MathF.Min(rect.width, rect.height) / 2));
+            var inner = new Rect(rect.x + t, rect.y + t, MathF.Max(0, rect.width - 2 * t), MathF.Max(0, rect.height - 2 * t));
+            var shortSide = MathF.Max(1, MathF.Min(inner.width, inner.height));
+            var r = MathF.Max(0, radius - t);
+            Raylib.DrawRectangleRoundedLinesEx(Flip(inner), Math.Clamp(2 * r / shortSide, 0, 1), 12, t, ToRl(color));
+        }
+
         public void DrawCircle(Vector2 center, float radius, Color color) => Raylib.DrawCircleV(new Vector2(center.X, Height - center.Y), radius, ToRl(color));
 
         public void DrawLine(Vector2 from, Vector2 to, float thickness, Color color) =>

@@ -32,6 +32,9 @@ public sealed class Canvas : Component, IScreenDrawable
 {
     public static readonly Vector2 DefaultReferenceResolution = new(1280, 720);
 
+    /// <summary>Sort orders are kept within plus or minus this.</summary>
+    public const int MaxSortingOrder = 100_000;
+
     public RenderMode renderMode { get; set; } = RenderMode.ScreenSpaceOverlay;
     public int sortingOrder { get; set; }
     public CanvasScaleMode scaleMode { get; set; } = CanvasScaleMode.ScaleWithScreenSize;
@@ -89,13 +92,13 @@ public sealed class Canvas : Component, IScreenDrawable
     {
         get
         {
-            var order = Math.Clamp(sortingOrder, -30000, 30000);
+            var order = Math.Clamp(sortingOrder, -MaxSortingOrder, MaxSortingOrder);
             if (renderMode != RenderMode.WorldSpace) return order;
-            // world labels go under every screen canvas; the farther one draws first
+            // world labels go under every screen canvas; the farther one draws first (quarter-metre steps)
             var cam = worldCamera ?? Camera.main;
             var depth = cam == null ? 0 : Vector3.Transform(transform.position, cam.worldToCameraMatrix).Z;
-            var depthKey = (int)Math.Clamp(depth * 10, 0, 9999);
-            return -1_000_000_000 + (order + 30000) * 10_000 + (9999 - depthKey);
+            var depthKey = (int)Math.Clamp(depth * 4, 0, 999);
+            return -1_000_000_000 + (order + MaxSortingOrder) * 1000 + (999 - depthKey);
         }
     }
 

@@ -14,6 +14,7 @@ namespace Seedway.Engine;
 public sealed class EventSystem : IEngineSystem
 {
     private const float DoubleClickSeconds = 0.35f;
+    private const float DoubleClickPixels = 24;
 
     private sealed class PointerState
     {
@@ -26,6 +27,7 @@ public sealed class EventSystem : IEngineSystem
         public GameObject? drag;
         public GameObject? lastPress;
         public float lastPressTime = float.NegativeInfinity;
+        public Vector2 lastPressPosition;
     }
 
     private readonly Dictionary<int, PointerState> states = new();
@@ -164,9 +166,12 @@ public sealed class EventSystem : IEngineSystem
         var downGo = FindHandler<IPointerDownHandler>(go);
         var pressGo = downGo ?? FindHandler<IPointerClickHandler>(go);
         var now = Time.unscaledTime;
-        d.clickCount = pressGo != null && pressGo == st.lastPress && now - st.lastPressTime < DoubleClickSeconds ? d.clickCount + 1 : 1;
+        var again = pressGo != null && pressGo == st.lastPress && now - st.lastPressTime < DoubleClickSeconds
+                    && Vector2.Distance(p.position, st.lastPressPosition) < DoubleClickPixels;
+        d.clickCount = again ? d.clickCount + 1 : 1;
         st.lastPress = pressGo;
         st.lastPressTime = now;
+        st.lastPressPosition = p.position;
         d.pointerPress = pressGo;
         st.press = pressGo;
         st.drag = FindHandler<IDragHandler>(go);
