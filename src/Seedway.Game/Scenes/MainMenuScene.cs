@@ -1,42 +1,35 @@
-using System.Numerics;
 using Seedway.Engine;
 using Seedway.Game.Profile;
+using Seedway.Game.Ui;
+using Seedway.Game.Ui.Menu;
 
 namespace Seedway.Game.Scenes;
 
-/// <summary>The main menu scene: the game's name and version over a turning showroom.</summary>
+/// <summary>
+/// The main menu scene, in the order of the start-up: the settings holder, the profile start-up, the screen
+/// fader, the living backdrop, then the menu with every panel it opens.
+/// </summary>
 public static class MainMenuScene
 {
     public const string Name = StaticVariables.MainMenuScene;
 
+    /// <summary>Panels other parts of the game build for the menu (garage, shop, cups shelf).</summary>
+    public static MenuPanelBuilders Panels { get; set; } = new();
+
     public static void Build()
     {
-        GameSettings.Create();
+        var settings = GameSettings.Create();
         PlayerDataInitializer.Create();
-
-        Seedway.Game.Ui.Menu.MenuBackdrop.Build(Application.DataDirectory);
-        new GameObject("Title").AddComponent<TitleCard>();
+        new GameObject("Sound Settings").AddComponent<SoundSettingsLoader>();
+        new GameObject("ScreenFader").AddComponent<ScreenFader>();
+        MenuBackdrop.Build(Application.DataDirectory);
+        var current = Application.isDevelopmentBuild ? settings.devSettings : settings.buildSettings;
+        MainMenuLayout.Build(current.DiscordLink, Panels);
     }
 }
 
-/// <summary>The game's name and version, drawn over the scene.</summary>
-public sealed class TitleCard : Component, IScreenDrawable
+/// <summary>Applies the stored sound switch to the engine's volume when the menu starts (after the profile start-up).</summary>
+public sealed class SoundSettingsLoader : Component
 {
-    public int SortOrder => 0;
-
-    public void DrawScreen(IScreenDrawer d)
-    {
-        const float titleSize = 72;
-        var title = "SEEDWAY";
-        var size = d.MeasureText(title, titleSize, bold: true);
-        var top = d.Height - 60f;
-        d.DrawText(title, new Vector2((d.Width - size.X) / 2 + 3, top - 3), titleSize, new Color(0, 0, 0, 0.35f), bold: true);
-        d.DrawText(title, new Vector2((d.Width - size.X) / 2, top), titleSize, Color.White, bold: true);
-        var sub = "every track grows from a seed";
-        var subSize = d.MeasureText(sub, 24);
-        d.DrawText(sub, new Vector2((d.Width - subSize.X) / 2, top - 84), 24, new Color(1, 1, 1, 0.9f));
-        var version = $"version {Application.version}";
-        var vs = d.MeasureText(version, 18);
-        d.DrawText(version, new Vector2(d.Width - vs.X - 16, 34), 18, new Color(1, 1, 1, 0.8f));
-    }
+    public override void Awake() => OptionsScreenController.LoadSoundSettings();
 }

@@ -55,8 +55,8 @@ public sealed class MenuBackdrop : Component
         var carObject = new GameObject("Menu Car", root.transform);
         carObject.transform.position = startPos + new Vector3(0, 0.02f, 0);
         carObject.transform.rotation = Quat.Euler(0, start.rotation + 140f, 0);
-        var carLooks = PlayerData.HasInstance ? PlayerData.Instance : null;
-        MeshRenderer.Create("Body", MenuCarModel.Build(carLooks?.SelectedCar ?? CarId.DerbyCar, carLooks?.SelectedCarSkin ?? 0), new Material(Color.White, "menu car"), carObject.transform);
+        var body = MeshRenderer.Create("Body", new Mesh("menu car"), new Material(Color.White, "menu car"), carObject.transform);
+        carObject.AddComponent<MenuCar>().body = body;
         carObject.AddComponent<Turntable>();
         backdrop.Car = carObject.transform;
 
@@ -168,6 +168,23 @@ public sealed class MenuBackdrop : Component
         // Aim a little left of the car so it stands right of centre, clear of the menu column.
         go.transform.LookAt(carAt + new Vector3(0, 0.9f, 0) - right * 3.4f);
         return camera;
+    }
+}
+
+/// <summary>The player's car on the backdrop, in the looks of the current profile (read once the profile start-up has run).</summary>
+public sealed class MenuCar : Component
+{
+    public MeshRenderer body = null!;
+
+    public CarId ShownCar { get; private set; }
+    public int ShownSkin { get; private set; }
+
+    public override void Awake()
+    {
+        var profile = PlayerData.HasInstance ? PlayerData.Instance : null;
+        ShownCar = profile?.SelectedCar ?? CarId.DerbyCar;
+        ShownSkin = profile?.SelectedCarSkin ?? 0;
+        body.mesh = MenuCarModel.Build(ShownCar, ShownSkin);
     }
 }
 

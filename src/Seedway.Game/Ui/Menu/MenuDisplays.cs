@@ -27,7 +27,7 @@ public sealed class ProfileBadge : Component
         if (now == shown) return;
         shown = now;
         nickname.text = string.IsNullOrEmpty(p.PlayerNickName) ? "Nameless driver" : p.PlayerNickName;
-        level.text = "LEVEL " + p.Level.ToString(CultureInfo.CurrentCulture);
+        level.text = p.Level.ToString(CultureInfo.CurrentCulture);
         experienceFill.fillAmount = p.ExpGate > 0 ? (float)p.Experience / p.ExpGate : 0;
         money.text = p.Money.ToString("N0", CultureInfo.CurrentCulture);
     }
