@@ -63,7 +63,12 @@ public sealed partial class CustomLauncherMenu : Component
         onlineBound = false;
         EnableOnline(ref onlineBound);
         foreach (var online in new Selectable[] { quickJoinButton, openJoinPanelButton, openCreatePanelButton, joinRoomButton, createRoomButton })
+        {
             online.interactable = onlineBound;
+            // Dims the labels too, so a switched-off button does not look pressable.
+            var look = online.gameObject.GetComponent<CanvasGroup>() ?? online.gameObject.AddComponent<CanvasGroup>();
+            look.alpha = onlineBound ? 1 : 0.45f;
+        }
         onlineNote?.SetActive(!onlineBound);
     }
 

@@ -16,7 +16,7 @@ internal sealed class MenuHost : IDisposable
 
     private readonly string? ownFolder;
 
-    public MenuHost(string? dataFolder = null, bool dev = false)
+    public MenuHost(string? dataFolder = null, bool dev = false, IBackend? window = null)
     {
         if (dataFolder == null)
         {
@@ -34,13 +34,14 @@ internal sealed class MenuHost : IDisposable
         AudioListener.volume = 1;
 
         Backend = new HeadlessBackend();
-        Loop = new FrameLoop(Backend);
+        Loop = new FrameLoop(window ?? Backend);
         SceneManager.Register(MainMenuScene.Name, MainMenuScene.Build);
         SceneManager.Register(StaticVariables.GameplayScene, () => new GameObject("Stand-in Race"));
         SceneManager.Register(EmptyScene, () => { });
     }
 
     public string DataFolder { get; }
+    /// <summary>The scripted input of a headless host (a host with a window takes none).</summary>
     public HeadlessBackend Backend { get; }
     public FrameLoop Loop { get; }
     public string SavePath => Path.Combine(DataFolder, "Save", "save.kzq");
@@ -107,12 +108,8 @@ internal sealed class MenuHost : IDisposable
 
     public T Find<T>(string objectName) where T : Component
     {
-        foreach (var c in EngineObject.FindObjectsOfType<T>())
+        foreach (var c in Menu.gameObject.GetComponentsInChildren<T>(includeInactive: true))
             if (c.gameObject.name == objectName) return c;
-        // inactive panels too
-        foreach (var root in new[] { Menu.gameObject })
-            foreach (var c in root.GetComponentsInChildren<T>(includeInactive: true))
-                if (c.gameObject.name == objectName) return c;
         throw new InvalidOperationException($"no {typeof(T).Name} on an object named '{objectName}'");
     }
 

@@ -55,11 +55,11 @@ public static class MainMenuLayout
         menu.roomInfoPanel = BuildRoomInfoPanel(safe, menu);
         menu.welcomeNameScreen = BuildWelcomePanel(safe);
         menu.optionsPanel = BuildOptionsPanel(safe);
-        menu.garagePanel = panels.Garage?.Invoke(safe) ?? ComingSoonPanel(safe, "Garage Panel", "GARAGE",
+        menu.garagePanel = panels.Garage?.Invoke(safe) ?? ComingSoonPanel(safe, menu, "Garage Panel", "GARAGE",
             "The garage opens soon. Here you will page through the cars and their skins, try roof details, trails, neons and nickname icons, and unlock new looks with your cards.");
-        menu.shopPanel = panels.Shop?.Invoke(safe) ?? ComingSoonPanel(safe, "Shop Panel", "SHOP",
+        menu.shopPanel = panels.Shop?.Invoke(safe) ?? ComingSoonPanel(safe, menu, "Shop Panel", "SHOP",
             "The lootbox shop opens soon. Spend the money you win in races on boxes full of cards for new cars and looks.");
-        menu.cupsPanel = panels.CupsShelf?.Invoke(safe) ?? ComingSoonPanel(safe, "Cups Panel", "CUPS",
+        menu.cupsPanel = panels.CupsShelf?.Invoke(safe) ?? ComingSoonPanel(safe, menu, "Cups Panel", "CUPS",
             "Your cups shelf is being built. Every cup you win on the podium, online and against the bots, will stand here.");
         menu.infoBoxController = BuildInfoBox(safe, menu);
 
@@ -92,9 +92,10 @@ public static class MainMenuLayout
         var group = UiBuilder.Group(safe, UiPlace.Fill(), "Main Buttons");
         menu.mainButtons = group.gameObject;
 
-        var shade = UiBuilder.Image(group, UiPlace.Left(460), new Color(0.04f, 0.06f, 0.11f, 0.55f), name: "Shade");
-        shade.raycastTarget = false;
-        UiBuilder.Image(group, UiPlace.Left(3, 460), UiTheme.Accent.WithAlpha(0.55f), name: "Shade Edge");
+        // A shade behind the column that thins out towards the scene.
+        UiBuilder.Image(group, UiPlace.Left(420), new Color(0.04f, 0.06f, 0.11f, 0.6f), name: "Shade");
+        for (var i = 0; i < 12; i++)
+            UiBuilder.Image(group, UiPlace.Left(12, 420 + 12 * i), new Color(0.04f, 0.06f, 0.11f, 0.6f * (1 - (i + 1) / 13f)), name: "Shade Fade");
 
         var logo = UiBuilder.Label(group, "SEEDWAY", UiPlace.At(UiAnchor.TopLeft, 54, 40, 400, 76), 66, TextAnchor.MiddleLeft, UiTheme.Text, bold: true, name: "Logo");
         logo.shadowColor = new Color(0, 0, 0, 0.5f);
@@ -139,7 +140,7 @@ public static class MainMenuLayout
 
     private static CustomLauncherMenu BuildCustomRoomPanel(RectTransform safe)
     {
-        var root = MenuWidgets.Panel(safe, "Custom Room Panel", "RACE", 780, 560, out var window);
+        var root = MenuWidgets.Panel(safe, "Custom Room Panel", "RACE", 780, 530, out var window);
         var panel = root.AddComponent<CustomLauncherMenu>();
 
         // Main screen: the ways into a race, and the server region.
@@ -285,11 +286,13 @@ public static class MainMenuLayout
         return box;
     }
 
-    private static GameObject ComingSoonPanel(RectTransform safe, string name, string title, string text)
+    private static GameObject ComingSoonPanel(RectTransform safe, MainMenu menu, string name, string title, string text)
     {
-        var root = MenuWidgets.Panel(safe, name, title, 680, 360, out var window);
-        UiBuilder.Label(window, "COMING SOON", UiPlace.Top(30, 96, 48), UiTheme.SmallSize, TextAnchor.MiddleCenter, UiTheme.Gold, bold: true, name: "Coming Soon");
-        UiBuilder.Label(window, text, UiPlace.Fill(56, 40, 56, 140), UiTheme.BodySize - 2, TextAnchor.UpperCenter, UiTheme.TextMuted, name: "Text");
+        var root = MenuWidgets.Panel(safe, name, title, 680, 380, out var window);
+        UiBuilder.Label(window, "COMING SOON", UiPlace.Top(30, 104, 48), UiTheme.SmallSize, TextAnchor.MiddleCenter, UiTheme.Gold, bold: true, name: "Coming Soon");
+        UiBuilder.Label(window, text, UiPlace.Fill(56, 110, 56, 146), UiTheme.BodySize - 2, TextAnchor.UpperCenter, UiTheme.TextMuted, name: "Text");
+        var back = UiBuilder.Button(window, "BACK", UiPlace.At(UiAnchor.Bottom, 0, 30, 200, UiTheme.ButtonHeight), style: ButtonStyle.Secondary, name: "Back Button");
+        back.gameObject.AddComponent<CloseMenuPanelButton>().Init(back, menu);
         return root;
     }
 }

@@ -161,7 +161,7 @@ public sealed class MenuBackdrop : Component
         camera.farClipPlane = 900;
         camera.backgroundColor = new Color(0.52f, 0.72f, 0.93f);
 
-        var eye = carAt + outward * 15f + new Vector3(0, 5.2f, 0);
+        var eye = carAt + outward * 15f + new Vector3(0, 5.4f, 0);
         go.transform.position = eye;
         var towards = Vector3.Normalize(centre - eye);
         var right = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, towards));

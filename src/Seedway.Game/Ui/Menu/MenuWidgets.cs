@@ -18,9 +18,11 @@ public static class MenuWidgets
         using var scope = new BuildScope();
         var root = UiBuilder.Panel(parent, UiPlace.Fill(), PanelStyle.Backdrop, name);
         window = UiBuilder.Panel(root, UiPlace.Center(width, height), PanelStyle.Window, WindowName);
-        var band = UiBuilder.Image(window, UiPlace.Top(6, 0, 0), UiTheme.Accent, cornerRadius: 3, name: "Accent");
-        band.rectTransform.sizeDelta = new Vector2(-2 * UiTheme.Radius * 1.4f, 6);
-        if (title.Length > 0) UiBuilder.Title(window, title, UiPlace.Top(64, 22, 80));
+        if (title.Length > 0)
+        {
+            UiBuilder.Title(window, title, UiPlace.Top(60, 20, 80));
+            UiBuilder.Image(window, UiPlace.At(UiAnchor.Top, 0, 80, 56, 5), UiTheme.Accent, cornerRadius: 2.5f, name: "Accent");
+        }
         return root.gameObject;
     }
 
