@@ -47,8 +47,6 @@ public static class PngWriter
     public static void WriteFile(string path, int width, int height, ReadOnlySpan<byte> rgb)
     {
         string full = Path.GetFullPath(path);
-        string? folder = Path.GetDirectoryName(full);
-        if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
         // Written beside the target and then moved, so a failed write never leaves half a picture.
         string temp = full + ".tmp";
         using (var file = new FileStream(temp, FileMode.Create, FileAccess.Write))

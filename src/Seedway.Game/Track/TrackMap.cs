@@ -9,7 +9,7 @@ namespace Seedway.Game.Track;
 /// </summary>
 public sealed class TrackMap
 {
-    private enum Surface { Void, Grass, Verge, Asphalt, RunOff, KerbRed, KerbWhite, Line }
+    private enum Surface { Void, Verge, Asphalt, RunOff, KerbRed, KerbWhite, Line }
 
     private enum Shape { Straight, Corner, Intersection, Correction }
 
@@ -137,12 +137,12 @@ public sealed class TrackMap
         switch (cell)
         {
             case TrackParts.Grass:
-                return Tint(((cx + cy) & 1) == 0 ? new Vector3(86, 158, 70) : new Vector3(96, 170, 78), n, 10);
+                return Tint(Mown(v), n, 8);
             case TrackParts.Street:
                 if (pieces.TryGetValue(new GridPosition(cx, cy), out var piece))
                 {
                     Vector2 local = TrackPieceGeometry.ToPieceSpace(u, v, piece.yaw);
-                    return SurfaceColour(Classify(piece.shape, local.X, local.Y), n, cx, cy);
+                    return SurfaceColour(Classify(piece.shape, local.X, local.Y), n);
                 }
                 return Tint(new Vector3(62, 64, 70), n, 8);
             default:
@@ -150,10 +150,9 @@ public sealed class TrackMap
         }
     }
 
-    private Vector3 SurfaceColour(Surface s, float n, int cx, int cy) => s switch
+    private static Vector3 SurfaceColour(Surface s, float n) => s switch
     {
-        Surface.Grass => Tint(((cx + cy) & 1) == 0 ? new Vector3(86, 158, 70) : new Vector3(96, 170, 78), n, 10),
-        Surface.Verge => Tint(new Vector3(110, 150, 64), n, 12),
+        Surface.Verge => Tint(new Vector3(112, 160, 66), n, 10),
         Surface.Asphalt => Tint(new Vector3(64, 66, 72), n, 7),
         Surface.RunOff => Tint(new Vector3(78, 80, 86), n, 6),
         Surface.KerbRed => new Vector3(206, 44, 40),
@@ -161,6 +160,9 @@ public sealed class TrackMap
         Surface.Line => new Vector3(228, 228, 220),
         _ => new Vector3(40, 72, 46),
     };
+
+    // Four mown stripes a cell, as on the grass tiles.
+    private Vector3 Mown(float v) => ((int)MathF.Floor((v + p / 2f) / (p / 4f)) & 1) == 0 ? new Vector3(96, 170, 78) : new Vector3(84, 154, 68);
 
     private static Vector3 Tint(Vector3 c, float n, float amount) => c + new Vector3(n * amount);
 

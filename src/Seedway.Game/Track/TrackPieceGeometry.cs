@@ -17,6 +17,10 @@ public static class TrackPieceGeometry
     public const float CornerOuterKerb = 0.9f;
     public const float CornerOuterEdge = 1.0f;
 
+    /// <summary>Lateral distance of the checkpoint gate's posts and of the starting gantry's pillars.</summary>
+    public const float CheckpointPostOffset = 0.52f;
+    public const float GantryPostOffset = 0.6f;
+
     /// <summary>Starting grid: eight slots, two abreast, behind the line.</summary>
     public const int StartingSlots = 8;
     public const float SlotLateral = 0.2f;

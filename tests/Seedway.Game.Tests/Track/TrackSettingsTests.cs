@@ -1,3 +1,5 @@
+using Seedway.Engine;
+using Seedway.Game.Content;
 using Seedway.Game.Track;
 
 namespace Seedway.Game.Tests.Track;
@@ -29,7 +31,7 @@ public class TrackSettingsTests
     [Fact]
     public void The_shipped_data_file_loads()
     {
-        TrackSettings s = TrackSettings.Load(Path.Combine(AppContext.BaseDirectory, "data"));
+        TrackSettings s = TrackSettings.Parse(File.ReadAllText(Path.Combine(Application.DataDirectory, TrackSettings.FileName)));
         Assert.InRange(s.GenerationLoops, 1, TrackSettings.MaxGenerationLoops);
     }
 
@@ -50,9 +52,8 @@ public class TrackSettingsTests
     {
         string json = Good.Replace(from, to);
         Assert.NotEqual(Good, json);
-        TrackDataException e = Assert.Throws<TrackDataException>(() => TrackSettings.Parse(json, "data/track.json"));
-        Assert.Equal(field, e.Field);
-        Assert.Contains("data/track.json", e.Message);
+        DesignerDataException e = Assert.Throws<DesignerDataException>(() => TrackSettings.Parse(json, "track.json"));
+        Assert.Equal("track.json", e.File);
         Assert.Contains(field, e.Message);
     }
 
@@ -62,8 +63,8 @@ public class TrackSettingsTests
     [InlineData("[1, 2]")]
     public void Refuses_a_damaged_file(string json)
     {
-        TrackDataException e = Assert.Throws<TrackDataException>(() => TrackSettings.Parse(json, "track.json"));
-        Assert.StartsWith("track.json", e.Message);
+        DesignerDataException e = Assert.Throws<DesignerDataException>(() => TrackSettings.Parse(json, "track.json"));
+        Assert.Equal("track.json", e.File);
     }
 
     [Fact]
@@ -72,6 +73,6 @@ public class TrackSettingsTests
         Assert.Equal(496, TrackSettings.MaxGenerationLoops);
         var settings = new TrackSettings { GenerationLoops = 496 };
         for (int seed = 0; seed < 20; seed++) TrackModel.Generate(seed, settings);
-        Assert.Throws<TrackDataException>(() => TrackModel.Generate(1, settings with { GenerationLoops = 497 }));
+        Assert.Throws<DesignerDataException>(() => TrackModel.Generate(1, settings with { GenerationLoops = 497 }));
     }
 }
