@@ -97,7 +97,7 @@ internal sealed class Loopback : IDisposable
         while (!condition())
         {
             if (watch.Elapsed.TotalSeconds > seconds)
-                Assert.Fail($"timed out waiting until {what}; events: " + string.Join(" | ", Peers.Select(p => $"{p.Client.NickName}: {string.Join(",", p.Rec.Events)}")));
+                Assert.Fail($"timed out waiting until {what}; events: " + string.Join(" | ", Peers.Select(p => $"{p.Client.NickName}: {string.Join(",", p.Rec.Events.TakeLast(30))}")));
             Pump();
             Thread.Sleep(1);
         }
