@@ -1,0 +1,78 @@
+using System.Numerics;
+
+namespace Seedway.Engine;
+
+/// <summary>Base of components that draw into the world and have world bounds.</summary>
+public abstract class Renderer : Component
+{
+    public abstract Bounds bounds { get; }
+}
+
+/// <summary>Draws a mesh with a material at its object's pose.</summary>
+public class MeshRenderer : Renderer, IWorldDrawable, IColored
+{
+    private Material? shared;
+    private Material? instanceMaterial;
+
+    public Mesh? mesh { get; set; }
+
+    /// <summary>The material shared with other renderers.</summary>
+    public Material? sharedMaterial
+    {
+        get => shared;
+        set
+        {
+            shared = value;
+            instanceMaterial = null;
+        }
+    }
+
+    /// <summary>This renderer's own material: copied from the shared one on first access, so changes stay local.</summary>
+    public Material material
+    {
+        get => instanceMaterial ??= shared is null ? new Material(Color.White) : new Material(shared);
+        set
+        {
+            instanceMaterial = value;
+            shared = value;
+        }
+    }
+
+    Color IColored.color
+    {
+        get => (instanceMaterial ?? shared)?.color ?? Color.White;
+        set => material.color = value;
+    }
+
+    /// <summary>Set by a batcher that draws this renderer as part of a merged mesh.</summary>
+    public bool drawnByBatch { get; set; }
+
+    public bool IsTransparent => (instanceMaterial ?? shared)?.IsTransparent ?? false;
+
+    public override Bounds bounds
+    {
+        get
+        {
+            if (mesh == null) return new Bounds(transform.position, Vector3.Zero);
+            return mesh.bounds.Transformed(transform.localToWorldMatrix);
+        }
+    }
+
+    public void Draw(IWorldDrawer drawer)
+    {
+        if (mesh == null || drawnByBatch) return;
+        var mat = instanceMaterial ?? shared;
+        if (mat == null) return;
+        drawer.DrawMesh(mesh, mat, transform.localToWorldMatrix);
+    }
+
+    /// <summary>Convenience: an object with a renderer for a mesh and a shared material.</summary>
+    public static MeshRenderer Create(string name, Mesh mesh, Material material, Transform? parent = null)
+    {
+        var go = new GameObject(name, parent);
+        var r = go.AddComponent<MeshRenderer>();
+        r.mesh = mesh;
+        r.sharedMaterial = material;
+        return r;
+    }
+}

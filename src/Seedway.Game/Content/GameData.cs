@@ -1,0 +1,18 @@
+using Seedway.Game.Profile;
+
+namespace Seedway.Game.Content;
+
+/// <summary>Loads and checks every designer data file once at start, so a bad file stops the start with its place.</summary>
+public static class GameData
+{
+    /// <summary>Loaders of every data file; each subsystem adds its own here.</summary>
+    private static readonly List<Action> loaders = new()
+    {
+        () => SettingsFile.Load(),
+    };
+
+    public static void LoadAll()
+    {
+        foreach (var load in loaders) load();
+    }
+}

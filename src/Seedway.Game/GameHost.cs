@@ -1,0 +1,93 @@
+using System.Globalization;
+using Seedway.Engine;
+using Seedway.Game.Content;
+using Seedway.Game.Scenes;
+
+namespace Seedway.Game;
+
+/// <summary>How the game is started: window or headless, folders, pace, and when to stop.</summary>
+public sealed class GameHostOptions
+{
+    public bool Headless { get; set; }
+    public bool Dev { get; set; }
+    public string? DataDir { get; set; }
+    public string? ConfigDir { get; set; }
+
+    /// <summary>Headless pace against real time; 0 runs as fast as the machine allows.</summary>
+    public float TimeScale { get; set; }
+
+    /// <summary>Quit after this much game time.</summary>
+    public float? QuitAfter { get; set; }
+
+    /// <summary>Write a PNG of the last frame before quitting.</summary>
+    public string? Screenshot { get; set; }
+
+    public string FirstScene { get; set; } = "MainMenu";
+    public int Width { get; set; } = 1280;
+    public int Height { get; set; } = 720;
+    public bool VSync { get; set; } = true;
+}
+
+/// <summary>Sets up the platform, the engine and the scenes, and runs the frame loop.</summary>
+public static class GameHost
+{
+    /// <summary>Prepares folders, the log, designer data and the engine with the first scene pending.</summary>
+    public static FrameLoop Create(GameHostOptions options)
+    {
+        if (options.DataDir != null) Application.persistentDataPath = Path.GetFullPath(options.DataDir);
+        if (options.ConfigDir != null) Application.configFolder = Path.GetFullPath(options.ConfigDir);
+        Application.isDevelopmentBuild = options.Dev;
+        PlayerPrefs.Reload();
+        Log.ToConsole = options.Dev;
+        Log.OpenFile(Path.Combine(Application.persistentDataPath, "seedway.log"));
+        Log.Info($"Seedway {Application.version} starting ({(options.Headless ? "headless" : "window")}{(options.Dev ? ", development build" : "")})");
+
+        GameData.LoadAll();
+
+        IBackend backend = options.Headless
+            ? new HeadlessBackend(timeScale: options.TimeScale, width: options.Width, height: options.Height)
+            : new WindowBackend(options.Width, options.Height, "Seedway", options.VSync);
+        var engine = new FrameLoop(backend);
+        engine.GetOrAddSystem(() => new ScreenshotKey());
+        SceneRegistry.RegisterAll();
+        engine.Start(options.FirstScene);
+        return engine;
+    }
+
+    /// <summary>Runs until the window closes, the game quits or the time is up. Returns the exit code.</summary>
+    public static int Run(GameHostOptions options, Func<FrameLoop, bool>? stopWhen = null)
+    {
+        using var engine = Create(options);
+        while (!engine.ShouldStop)
+        {
+            if (options.QuitAfter is float q && Time.time >= q) break;
+            if (stopWhen != null && stopWhen(engine)) break;
+            engine.Step();
+        }
+        if (options.Screenshot != null) TakeFinalScreenshot(engine, options.Screenshot);
+        Log.Info("Seedway stopped");
+        return 0;
+    }
+
+    private static void TakeFinalScreenshot(FrameLoop engine, string path)
+    {
+        if (!engine.Backend.RequestScreenshot(path))
+        {
+            Console.Error.WriteLine("seedway: --screenshot needs the window (it cannot be taken with --headless)");
+            return;
+        }
+        engine.Step();
+    }
+}
+
+/// <summary>F12 saves a screenshot into the data folder.</summary>
+internal sealed class ScreenshotKey : IEngineSystem
+{
+    public void Poll()
+    {
+        if (!Input.GetKeyDown(Key.F12)) return;
+        var name = $"seedway-{PlatformClock.UtcNow.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture)}.png";
+        var path = Path.Combine(Application.persistentDataPath, "Screenshots", name);
+        if (!FrameLoop.Current!.Backend.RequestScreenshot(path)) Log.Info("screenshots need the window");
+    }
+}

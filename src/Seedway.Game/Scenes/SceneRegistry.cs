@@ -1,0 +1,12 @@
+using Seedway.Engine;
+
+namespace Seedway.Game.Scenes;
+
+/// <summary>Every scene of the game, by name.</summary>
+public static class SceneRegistry
+{
+    public static void RegisterAll()
+    {
+        SceneManager.Register(MainMenuScene.Name, MainMenuScene.Build);
+    }
+}

@@ -1,0 +1,2 @@
+Console.Error.WriteLine("seedway-server: not built yet");
+return 1;

@@ -1,0 +1,74 @@
+using System.Diagnostics;
+
+namespace Seedway.App.Tests;
+
+/// <summary>Runs the built game executable as a player would.</summary>
+public class CommandLineTests
+{
+    public static string GameDll => Path.Combine(AppContext.BaseDirectory, "seedway.dll");
+
+    public static (int code, string stdout, string stderr) RunGame(TimeSpan timeout, params string[] args)
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add(GameDll);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var outTask = p.StandardOutput.ReadToEndAsync();
+        var errTask = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(timeout))
+        {
+            p.Kill(entireProcessTree: true);
+            throw new TimeoutException($"seedway {string.Join(' ', args)} did not finish within {timeout}");
+        }
+        return (p.ExitCode, outTask.Result, errTask.Result);
+    }
+
+    private static string TempDir()
+    {
+        var d = Path.Combine(Path.GetTempPath(), "seedway-cli-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(d);
+        return d;
+    }
+
+    [Fact]
+    public void HeadlessRunQuitsCleanlyAfterItsGameTime()
+    {
+        var dir = TempDir();
+        var (code, _, err) = RunGame(TimeSpan.FromSeconds(60), "--headless", "--quit-after", "3", "--data-dir", dir, "--config-dir", dir);
+        Assert.True(code == 0, err);
+        Assert.Contains("starting (headless)", File.ReadAllText(Path.Combine(dir, "seedway.log")));
+    }
+
+    [Theory]
+    [InlineData("--time-scale", "-1")]
+    [InlineData("--quit-after", "soon")]
+    [InlineData("--no-such-option", "")]
+    public void BadOptionsGetAUsageError(string option, string value)
+    {
+        var args = value == "" ? new[] { "--headless", option } : new[] { "--headless", option, value };
+        var (code, _, err) = RunGame(TimeSpan.FromSeconds(60), args);
+        Assert.NotEqual(0, code);
+        Assert.False(string.IsNullOrWhiteSpace(err));
+    }
+
+    [WindowFact]
+    public void ScreenshotOfTheMenuShowsTheTitle()
+    {
+        var dir = TempDir();
+        var shot = Path.Combine(dir, "shot.png");
+        var (code, _, err) = RunGame(TimeSpan.FromSeconds(90), "--screenshot", shot, "--quit-after", "2", "--data-dir", dir, "--config-dir", dir);
+        Assert.True(code == 0, err);
+        var img = PngImage.Load(shot);
+        Assert.Equal(1280, img.Width);
+        Assert.Equal(720, img.Height);
+        // the title is white text in the top band
+        var white = 0;
+        for (var y = 40; y < 140; y++)
+            for (var x = 300; x < 980; x++)
+            {
+                var (r, g, b) = img.Pixel(x, y);
+                if (r > 240 && g > 240 && b > 240) white++;
+            }
+        Assert.True(white > 2000, $"only {white} white pixels where the title should be");
+    }
+}
