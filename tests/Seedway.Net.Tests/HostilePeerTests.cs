@@ -7,7 +7,7 @@ using Seedway.Net.Protocol;
 namespace Seedway.Net.Tests;
 
 /// <summary>Peers of our own making that break the rules, thrown at a server that also carries an honest room.</summary>
-public class HostilePeerTests
+public class HostilePeerTests(SharedServer shared) : IClassFixture<SharedServer>
 {
     private static byte[] Packet(Action<WireWriter> write)
     {
@@ -36,7 +36,7 @@ public class HostilePeerTests
     [MemberData(nameof(Attacks))]
     public void Hostile_peer_is_refused_and_the_honest_room_is_undisturbed(string attack, Refusal expected, bool disconnected)
     {
-        using var net = new Loopback();
+        using var net = new Loopback(shared);
         var h1 = net.InRoom("H1", "honest");
         var h2 = net.InRoom("H2", "honest");
         var inRoom = attack != "remote call from a non-member";
@@ -63,15 +63,15 @@ public class HostilePeerTests
                 x.Client.SendRaw(Rpc(5, "Evil"));
                 break;
             case "stream for a view it does not own":
-                x.Client.SendRaw(Packet(w => { StreamMsg.WriteHeader(w, 0, car.FirstViewId); w.Float(99); }), reliable: false);
-                x.Client.SendRaw(Packet(w => { StreamMsg.WriteHeader(w, 0, 5); w.Float(99); }), reliable: false);   // a scene view: the master's
+                x.Client.SendRaw(Packet(w => { StreamMsg.WriteHeader(w, 0, car.FirstViewId, 1); w.Float(99); }), reliable: false);
+                x.Client.SendRaw(Packet(w => { StreamMsg.WriteHeader(w, 0, 5, 1); w.Float(99); }), reliable: false);   // a scene view: the master's
                 break;
             case "scene load by a non-master":
                 x.Client.SendRaw(Packet(w => new TextMsg(MessageKind.LoadScene, "Evil").Write(w)));
                 break;
             case "oversize message":
                 x.Client.SendRaw(Packet(w => { w.Kind(MessageKind.Rpc); w.Bytes(new byte[4000]); }));
-                x.Client.SendRaw(Packet(w => { StreamMsg.WriteHeader(w, 0, 3 * NetProtocol.ViewIdsPerActor + 1); w.Bytes(new byte[NetProtocol.MaxStreamBytes + 1]); }), reliable: false);
+                x.Client.SendRaw(Packet(w => { StreamMsg.WriteHeader(w, 0, 3 * NetProtocol.ViewIdsPerActor + 1, 1); w.Bytes(new byte[NetProtocol.MaxStreamBytes + 1]); }), reliable: false);
                 break;
             case "garbage bytes":
                 for (var i = 0; i < 40; i++)
@@ -96,12 +96,12 @@ public class HostilePeerTests
         while (honestWatch.Elapsed.TotalSeconds < 0.4)
         {
             h1.Client.SendRpc(new RpcMsg(0, 5, "Tick", [sent++]));
-            h1.Client.SendStream(0, car.FirstViewId, BitConverter.GetBytes((float)sent));
+            h1.Client.SendStream(0, car.FirstViewId, (ushort)sent, BitConverter.GetBytes((float)sent));
             net.Pump();
             Thread.Sleep(20);
         }
         net.Until(() => h2.Rec.Rpcs.Count(r => r.Msg.Method == "Tick") == sent, "every honest call arrives");
-        net.Until(() => net.Server!.RefusalCount(expected) > 0, $"{expected} is counted");
+        net.Until(() => net.Refused(expected) > 0, $"{expected} is counted");
 
         var ticks = h2.Rec.Rpcs.Where(r => r.Msg.Method == "Tick").ToList();
         Assert.All(ticks, t => Assert.Equal(1, t.Sender));
@@ -130,7 +130,7 @@ public class HostilePeerTests
     [Fact]
     public void Garbage_datagrams_and_bad_handshakes_never_reach_the_rooms()
     {
-        using var net = new Loopback();
+        using var net = new Loopback(shared);
         var h1 = net.InRoom("H1", "honest");
         var h2 = net.InRoom("H2", "honest");
 
@@ -195,7 +195,7 @@ public class HostilePeerTests
         net.Until(() => { raw.PollEvents(); return cause != null; }, "dropped", seconds: 3);
         raw.Stop();
         Assert.Equal(DisconnectCause.HandshakeTimeout, cause);
-        Assert.Equal(1, net.Server!.RefusalCount(Refusal.BeforeHandshake));
-        Assert.Equal(0, net.Server.GetStats().Rooms);
+        Assert.Equal(1, net.Refused(Refusal.BeforeHandshake));
+        Assert.Equal(0, net.Server!.GetStats().Rooms);
     }
 }

@@ -28,7 +28,7 @@ internal sealed class Recorder : IRoomClientListener
     public void OnInstantiated(int owner, InstantiateMsg msg) { Created.Add((owner, msg)); Events.Add($"created:{owner}:{msg.FirstViewId}"); }
     public void OnDestroyed(int first) => Events.Add($"destroyed:{first}");
     public void OnRpc(int sender, RpcMsg msg) { Rpcs.Add((sender, msg)); Events.Add($"rpc:{sender}:{msg.Method}"); }
-    public void OnStream(int sender, int seq, int view, ReadOnlySpan<byte> payload) => Streams.Add((sender, view, payload.ToArray()));
+    public void OnStream(int sender, int seq, int view, ushort streamSeq, ReadOnlySpan<byte> payload) => Streams.Add((sender, view, payload.ToArray()));
 
     public bool Has(string e) => Events.Contains(e);
 }
@@ -47,25 +47,55 @@ internal sealed class TestPeer : IDisposable
     public void Dispose() => Client.Dispose();
 }
 
-/// <summary>Polls every peer until a condition holds; fails the test with the peers' events when it does not.</summary>
+/// <summary>One room server for a whole test class; stopping one takes LiteNetLib's native sockets a moment.</summary>
+public sealed class SharedServer : IDisposable
+{
+    public readonly RoomServer Server = new();
+
+    public SharedServer() => Assert.True(Server.Start(IPAddress.Loopback, 0));
+
+    public void Dispose() => Server.Stop();
+}
+
+/// <summary>
+/// Peers of one test, polled together until a condition holds; a failure shows the peers' events. Each test plays
+/// under its own game version, so tests sharing a server never see each other's rooms.
+/// </summary>
 internal sealed class Loopback : IDisposable
 {
+    private static int counter;
+    private readonly bool ownsServer;
+    private readonly Dictionary<Refusal, long> baseline = new();
     public readonly List<TestPeer> Peers = new();
+    public readonly string Version = $"t{Interlocked.Increment(ref counter)}";
     public IPEndPoint Endpoint { get; }
     public RoomServer? Server { get; }
 
-    public Loopback(RoomServerOptions? options = null)
+    /// <summary>A server of its own, for tests that need other limits.</summary>
+    public Loopback(RoomServerOptions options) : this(new RoomServer(options), owns: true) { }
+
+    public Loopback(SharedServer shared) : this(shared.Server, owns: false) { }
+
+    private Loopback(RoomServer server, bool owns)
     {
-        Server = new RoomServer(options);
-        Assert.True(Server.Start(IPAddress.Loopback, 0));
+        Server = server;
+        ownsServer = owns;
+        if (owns) Assert.True(Server.Start(IPAddress.Loopback, 0));
         Endpoint = new IPEndPoint(IPAddress.Loopback, Server.Port);
+        foreach (var r in Enum.GetValues<Refusal>()) baseline[r] = Server.RefusalCount(r);
     }
 
+    /// <summary>Peers aimed at a port where no server listens.</summary>
     public Loopback(int port) => Endpoint = new IPEndPoint(IPAddress.Loopback, port);
+
+    /// <summary>Refusals of this reason since the test began.</summary>
+    public long Refused(Refusal reason) => Server!.RefusalCount(reason) - baseline[reason];
+
+    public IEnumerable<Server.RoomSummary> Rooms => Server!.GetStats().RoomList.Where(r => r.GameVersion.StartsWith(Version + "/"));
 
     public TestPeer Peer(string nick, string version = "1", string? app = null, bool connect = true)
     {
-        var p = new TestPeer(nick, version, app);
+        var p = new TestPeer(nick, $"{Version}/{version}", app);
         Peers.Add(p);
         if (connect)
         {
@@ -117,6 +147,6 @@ internal sealed class Loopback : IDisposable
     public void Dispose()
     {
         foreach (var p in Peers) p.Dispose();
-        Server?.Stop();
+        if (ownsServer) Server?.Stop();
     }
 }

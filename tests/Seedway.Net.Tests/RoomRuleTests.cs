@@ -2,12 +2,12 @@ using Seedway.Net.Protocol;
 
 namespace Seedway.Net.Tests;
 
-public class RoomRuleTests
+public class RoomRuleTests(SharedServer shared) : IClassFixture<SharedServer>
 {
     [Fact]
     public void Creator_is_master_with_actor_one_and_joiners_count_up()
     {
-        using var net = new Loopback();
+        using var net = new Loopback(shared);
         var a = net.InRoom("Ann", "duel", max: 3);
         var b = net.InRoom("Bob", "duel");
         net.Until(() => a.Rec.Has("entered:2"), "Ann hears Bob");
@@ -24,7 +24,7 @@ public class RoomRuleTests
     [Fact]
     public void Server_chooses_a_name_when_none_is_given()
     {
-        using var net = new Loopback();
+        using var net = new Loopback(shared);
         var a = net.Peer("Ann");
         a.Client.CreateRoom(null, 4);
         net.Until(() => a.Client.InRoom, "room created");
@@ -38,7 +38,7 @@ public class RoomRuleTests
     [MemberData(nameof(Rules))]
     public void Room_rules(string rule)
     {
-        using var net = new Loopback();
+        using var net = new Loopback(shared);
         switch (rule)
         {
             case "full":
@@ -105,7 +105,7 @@ public class RoomRuleTests
                 net.Until(() => a.Rec.Has("failed:CreateRoom:NameTooLong"), "long name refused");
                 a.Client.JoinRoom(new string('x', 40));
                 net.Until(() => a.Rec.Has("failed:JoinRoom:NameTooLong"), "long name refused on join");
-                Assert.Equal(2, net.Server!.RefusalCount(Refusal.NameTooLong));
+                Assert.Equal(2, net.Refused(Refusal.NameTooLong));
                 a.Client.CreateRoom(new string('x', 32), 4);
                 net.Until(() => a.Client.InRoom, "32 characters are fine");
                 break;
@@ -125,7 +125,7 @@ public class RoomRuleTests
     [Fact]
     public void Random_join_prefers_the_fullest_open_visible_room_then_the_oldest()
     {
-        using var net = new Loopback();
+        using var net = new Loopback(shared);
         net.InRoom("A1", "one");                     // 1/4
         net.InRoom("B1", "two-old"); net.InRoom("B2", "two-old");   // 2/4, older
         net.InRoom("C1", "two-new"); net.InRoom("C2", "two-new");   // 2/4, newer
@@ -143,7 +143,7 @@ public class RoomRuleTests
     [Fact]
     public void Only_the_master_closes_or_hides_and_non_master_attempts_are_counted()
     {
-        using var net = new Loopback();
+        using var net = new Loopback(shared);
         net.InRoom("A", "r");
         var b = net.InRoom("B", "r");
         Assert.False(b.Client.SetRoomOpen(false));   // the honest client does not even ask
@@ -153,7 +153,7 @@ public class RoomRuleTests
         raw.Reset();
         new FlagMsg(MessageKind.SetVisible, false).Write(raw);
         b.Client.SendRaw(raw.Span);
-        net.Until(() => net.Server!.RefusalCount(Refusal.NotMaster) == 2, "refusals counted");
+        net.Until(() => net.Refused(Refusal.NotMaster) == 2, "refusals counted");
         Assert.True(b.Client.Room!.IsOpen);
         Assert.True(b.Client.Room.IsVisible);
     }
@@ -161,7 +161,7 @@ public class RoomRuleTests
     [Fact]
     public void Master_switches_to_the_lowest_active_actor_when_the_master_leaves()
     {
-        using var net = new Loopback();
+        using var net = new Loopback(shared);
         var a = net.InRoom("A", "r");
         var b = net.InRoom("B", "r");
         var c = net.InRoom("C", "r");
@@ -180,14 +180,14 @@ public class RoomRuleTests
     [Fact]
     public void Inactive_leaver_is_not_counted_raises_left_and_actor_numbers_are_not_reused()
     {
-        using var net = new Loopback();
+        using var net = new Loopback(shared);
         var a = net.InRoom("A", "r");
         var b = net.InRoom("B", "r");
         b.Client.LeaveRoom(becomeInactive: true);
         net.Until(() => a.Rec.Has("left:2:inactive"), "A hears B left as inactive");
         Assert.Equal(1, a.Client.Room!.PlayerCount);
         Assert.Single(a.Client.Room.Players);
-        Assert.Equal(1, net.Server!.GetStats().InactivePlayers);
+        Assert.Equal(1, net.Rooms.Single().InactivePlayers);
 
         b.Client.JoinRoom("r");
         net.Until(() => b.Client.InRoom, "B back");
@@ -201,19 +201,19 @@ public class RoomRuleTests
         net.InRoom("A", "r");
         var b = net.InRoom("B", "r");
         b.Client.LeaveRoom(becomeInactive: true);
-        net.Until(() => net.Server!.GetStats().InactivePlayers == 1, "kept");
-        net.Until(() => net.Server!.GetStats().InactivePlayers == 0, "dropped", seconds: 2);
+        net.Until(() => net.Rooms.Single().InactivePlayers == 1, "kept");
+        net.Until(() => net.Rooms.Single().InactivePlayers == 0, "dropped", seconds: 2);
     }
 
     [Fact]
     public void Room_is_removed_once_empty_and_leaving_outside_a_room_does_nothing()
     {
-        using var net = new Loopback();
+        using var net = new Loopback(shared);
         var a = net.InRoom("A", "r");
         Assert.False(net.Peer("B").Client.LeaveRoom());
         a.Client.LeaveRoom();
         net.Until(() => a.Rec.Has("leftroom"), "left");
-        Assert.Equal(0, net.Server!.GetStats().Rooms);
+        Assert.Empty(net.Rooms);
         a.Client.CreateRoom("r", 4);
         net.Until(() => a.Client.InRoom, "the name is free again");
         Assert.Equal(1, a.Client.LocalActorNumber);
@@ -222,7 +222,7 @@ public class RoomRuleTests
     [Fact]
     public void Nickname_is_clipped_and_changes_reach_the_room()
     {
-        using var net = new Loopback();
+        using var net = new Loopback(shared);
         var a = net.InRoom(new string('n', 40), "r");
         Assert.Equal(32, a.Client.NickName.Length);
         var b = net.InRoom("B", "r");
@@ -235,7 +235,7 @@ public class RoomRuleTests
     [Fact]
     public void Server_clips_a_long_nickname_sent_by_a_peer_that_does_not()
     {
-        using var net = new Loopback();
+        using var net = new Loopback(shared);
         var a = net.InRoom("A", "r");
         var b = net.InRoom("B", "r");
         var raw = new WireWriter();
@@ -249,7 +249,7 @@ public class RoomRuleTests
     [InlineData("wrong app", "other-game", DisconnectCause.InvalidApplicationId)]
     public void Wrong_application_is_refused_at_connect(string _, string app, DisconnectCause expected)
     {
-        using var net = new Loopback();
+        using var net = new Loopback(shared);
         var a = net.Peer("A", app: app, connect: false);
         Assert.True(a.Client.Connect(net.Endpoint));
         net.Until(() => a.Rec.Cause != null, "refused");
@@ -260,7 +260,7 @@ public class RoomRuleTests
     [Fact]
     public void Disconnect_reports_its_cause_and_a_missing_server_is_unreachable()
     {
-        using var net = new Loopback();
+        using var net = new Loopback(shared);
         var a = net.InRoom("A", "r");
         a.Client.Disconnect();
         net.Until(() => a.Rec.Cause != null, "disconnected");
@@ -277,7 +277,7 @@ public class RoomRuleTests
     [Fact]
     public void Server_shutdown_is_reported_to_its_peers()
     {
-        var net = new Loopback();
+        var net = new Loopback(new Server.RoomServerOptions());
         var a = net.InRoom("A", "r");
         net.Server!.Stop();
         net.Until(() => a.Rec.Cause != null, "told");

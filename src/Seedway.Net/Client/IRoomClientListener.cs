@@ -26,5 +26,5 @@ public interface IRoomClientListener
     void OnRpc(int senderActor, RpcMsg msg) { }
 
     /// <summary>The payload is only valid during the call.</summary>
-    void OnStream(int senderActor, int sceneSeq, int viewId, ReadOnlySpan<byte> payload) { }
+    void OnStream(int senderActor, int sceneSeq, int viewId, ushort streamSeq, ReadOnlySpan<byte> payload) { }
 }

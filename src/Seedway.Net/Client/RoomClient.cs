@@ -208,12 +208,12 @@ public sealed class RoomClient : IDisposable
         return true;
     }
 
-    public bool SendStream(int sceneSeq, int viewId, ReadOnlySpan<byte> payload)
+    public bool SendStream(int sceneSeq, int viewId, ushort streamSeq, ReadOnlySpan<byte> payload)
     {
         if (!InRoom) return false;
         if (payload.Length > NetProtocol.MaxStreamBytes)
             throw new ArgumentException($"state of view {viewId} is {payload.Length} bytes; the limit is {NetProtocol.MaxStreamBytes}");
-        StreamMsg.WriteHeader(writer.Reset(), sceneSeq, viewId);
+        StreamMsg.WriteHeader(writer.Reset(), sceneSeq, viewId, streamSeq);
         writer.Bytes(payload);
         SendWriter(DeliveryMethod.Sequenced);
         return true;
@@ -488,8 +488,8 @@ public sealed class RoomClient : IDisposable
             case MessageKind.StreamRelay:
             {
                 var sender = r.Int();
-                var (seq, view) = StreamMsg.ReadHeader(ref r);
-                listener?.OnStream(sender, seq, view, r.Rest);
+                var (seq, view, streamSeq) = StreamMsg.ReadHeader(ref r);
+                listener?.OnStream(sender, seq, view, streamSeq, r.Rest);
                 return;
             }
             default:

@@ -254,17 +254,24 @@ public readonly record struct RpcMsg(int SceneSeq, int ViewId, string Method, ob
     }
 }
 
-/// <summary>State stream header: scene-load sequence and view id; the rest of the packet is the payload.</summary>
+/// <summary>
+/// State stream header: scene-load sequence, view id and the view's own send counter (receivers drop a state
+/// older than one they already applied); the rest of the packet is the payload.
+/// </summary>
 public static class StreamMsg
 {
-    public static void WriteHeader(WireWriter w, int sceneSeq, int viewId)
+    public static void WriteHeader(WireWriter w, int sceneSeq, int viewId, ushort streamSeq)
     {
         w.Kind(MessageKind.Stream);
         w.Int(sceneSeq);
         w.Int(viewId);
+        w.UShort(streamSeq);
     }
 
-    public static (int SceneSeq, int ViewId) ReadHeader(ref WireReader r) => (r.Int(), r.Int());
+    public static (int SceneSeq, int ViewId, ushort StreamSeq) ReadHeader(ref WireReader r) => (r.Int(), r.Int(), r.UShort());
+
+    /// <summary>True when <paramref name="seq"/> was sent after <paramref name="last"/>, across the wrap of the counter.</summary>
+    public static bool IsNewer(ushort seq, ushort last) => (short)(seq - last) > 0;
 }
 
 public readonly record struct OperationFailedMsg(RoomOperation Operation, RoomError Error, string Message)

@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
@@ -15,7 +14,7 @@ public sealed class RoomServer : IDisposable
 {
     private readonly RoomServerOptions options;
     private readonly LiteNetManager manager;
-    private readonly ConcurrentQueue<Action> actions = new();
+    private readonly object gate = new();
     private readonly long[] refusals = new long[Enum.GetValues<Refusal>().Length];
     private readonly Dictionary<(string Version, string Name), ServerRoom> rooms = new();
     private readonly Dictionary<int, ServerPeer> peers = new();
@@ -24,7 +23,6 @@ public sealed class RoomServer : IDisposable
     private readonly List<ServerPeer> scratch = new();
     private Thread? thread;
     private volatile bool running;
-    private bool sentSinceFlush;
     private long roomCounter;
     private long refusedConnects;
     private long kicked;
@@ -41,6 +39,13 @@ public sealed class RoomServer : IDisposable
             DisconnectTimeout = this.options.DisconnectTimeoutMs,
             // Reassembly of a fragmented packet is bounded: anything this long is refused anyway.
             MaxFragmentsCount = 16,
+            // Packets are handled on LiteNetLib's receive thread as they arrive (under our lock): no queue, no
+            // polling delay. Connections and disconnections still come through PollEvents on the server thread.
+            UnsyncedReceiveEvent = true,
+            UseNativeSockets = OperatingSystem.IsLinux() || OperatingSystem.IsWindows(),
+            // LiteNetLib's logic thread sends what was queued; every millisecond keeps the relay delay low
+            // without waking it for each packet.
+            UpdateTime = 1,
         };
     }
 
@@ -67,13 +72,7 @@ public sealed class RoomServer : IDisposable
     public void Stop()
     {
         if (!running) return;
-        var done = new ManualResetEventSlim();
-        actions.Enqueue(() =>
-        {
-            manager.DisconnectAll(Messages.CauseData(DisconnectCause.ServerShutdown));
-            done.Set();
-        });
-        done.Wait(TimeSpan.FromSeconds(2));
+        lock (gate) manager.DisconnectAll(Messages.CauseData(DisconnectCause.ServerShutdown));
         running = false;
         thread?.Join(TimeSpan.FromSeconds(5));
         manager.Stop(true);
@@ -84,18 +83,10 @@ public sealed class RoomServer : IDisposable
 
     public long RefusalCount(Refusal reason) => Interlocked.Read(ref refusals[(int)reason]);
 
-    /// <summary>A consistent snapshot, taken on the server thread.</summary>
+    /// <summary>A consistent snapshot of rooms and counters.</summary>
     public ServerStats GetStats()
     {
-        if (!running) return BuildStats();
-        ServerStats? stats = null;
-        var done = new ManualResetEventSlim();
-        actions.Enqueue(() =>
-        {
-            stats = BuildStats();
-            done.Set();
-        });
-        return done.Wait(TimeSpan.FromSeconds(5)) ? stats! : throw new TimeoutException("the server thread did not answer");
+        lock (gate) return BuildStats();
     }
 
     private ServerStats BuildStats()
@@ -103,7 +94,7 @@ public sealed class RoomServer : IDisposable
         var counts = new Dictionary<Refusal, long>();
         foreach (var r in Enum.GetValues<Refusal>()) counts[r] = RefusalCount(r);
         var list = rooms.Values.OrderBy(r => r.Order)
-            .Select(r => new RoomSummary(r.Name, r.GameVersion, r.PlayerCount, r.MaxPlayers, r.IsOpen, r.IsVisible, r.SceneName, r.MasterActor))
+            .Select(r => new RoomSummary(r.Name, r.GameVersion, r.PlayerCount, r.Inactive.Count, r.MaxPlayers, r.IsOpen, r.IsVisible, r.SceneName, r.MasterActor))
             .ToList();
         return new ServerStats(peers.Count, rooms.Count, rooms.Values.Sum(r => r.PlayerCount), rooms.Values.Sum(r => r.Inactive.Count),
             Interlocked.Read(ref refusedConnects), Interlocked.Read(ref kicked), counts, list);
@@ -115,26 +106,23 @@ public sealed class RoomServer : IDisposable
     {
         while (running)
         {
-            try
+            lock (gate)
             {
-                manager.PollEvents();
-                while (actions.TryDequeue(out var action)) action();
-                var now = Now;
-                if (now >= nextMaintenance)
+                try
                 {
-                    nextMaintenance = now + 0.25;
-                    Maintain(now);
+                    manager.PollEvents();
+                    var now = Now;
+                    if (now >= nextMaintenance)
+                    {
+                        nextMaintenance = now + 0.25;
+                        Maintain(now);
+                    }
                 }
-            }
-            catch (Exception e)
-            {
-                // A fault of our own must not take every room down with it.
-                Log($"error in server loop: {e}");
-            }
-            if (sentSinceFlush)
-            {
-                sentSinceFlush = false;
-                manager.TriggerUpdate();
+                catch (Exception e)
+                {
+                    // A fault of our own must not take every room down with it.
+                    Log($"error in server loop: {e}");
+                }
             }
             Thread.Sleep(1);
         }
@@ -232,6 +220,14 @@ public sealed class RoomServer : IDisposable
     }
 
     private void OnReceive(LiteNetPeer net, NetPacketReader reader)
+    {
+        lock (gate)
+        {
+            Receive(net, reader);
+        }
+    }
+
+    private void Receive(LiteNetPeer net, NetPacketReader reader)
     {
         if (net.Tag is not ServerPeer peer || peer.Stage == PeerStage.Gone) return;
         var data = reader.GetRemainingBytesSpan();
@@ -334,14 +330,12 @@ public sealed class RoomServer : IDisposable
     {
         if (peer.Stage == PeerStage.Gone) return;
         peer.Net.Send(w.Span, method);
-        sentSinceFlush = true;
     }
 
     private void Send(ServerPeer peer, ReadOnlySpan<byte> data)
     {
         if (peer.Stage == PeerStage.Gone) return;
         peer.Net.Send(data, DeliveryMethod.ReliableOrdered);
-        sentSinceFlush = true;
     }
 
     private void SendToRoom(ServerRoom room, WireWriter w, ServerPeer? except = null, DeliveryMethod method = DeliveryMethod.ReliableOrdered)
@@ -637,7 +631,7 @@ public sealed class RoomServer : IDisposable
     private void Stream(ServerPeer peer, ref WireReader r, ReadOnlySpan<byte> body)
     {
         if (MemberRoom(peer) is not { } room) return;
-        var (seq, viewId) = StreamMsg.ReadHeader(ref r);
+        var (seq, viewId, _) = StreamMsg.ReadHeader(ref r);
         if (r.Remaining > NetProtocol.MaxStreamBytes)
         {
             Refuse(peer, Refusal.Oversize);
@@ -649,11 +643,12 @@ public sealed class RoomServer : IDisposable
             Refuse(peer, Refusal.NotOwner);
             return;
         }
-        // Streams ride an unordered channel, so one may cross a scene load: dropped, never counted.
+        // Streams ride an unreliable channel, so one may cross a scene load: dropped, never counted.
         if (!CurrentScene(peer, room, seq, countNewer: false)) return;
         if (!NetProtocol.IsSceneViewId(viewId) && !room.Views.ContainsKey(viewId)) return;
         Messages.WriteRelay(relayWriter.Reset(), MessageKind.StreamRelay, peer.Actor, body);
-        SendToRoom(room, relayWriter, except: peer, DeliveryMethod.Sequenced);
+        // Unreliable goes out at once from this thread; receivers drop stale states by the stream's own sequence.
+        SendToRoom(room, relayWriter, except: peer, DeliveryMethod.Unreliable);
     }
 
     private sealed class Listener(RoomServer server) : ILiteNetEventListener

@@ -16,4 +16,4 @@ public sealed record ServerStats(
     public long TotalRefusals => Refusals.Values.Sum();
 }
 
-public sealed record RoomSummary(string Name, string GameVersion, int Players, int MaxPlayers, bool IsOpen, bool IsVisible, string SceneName, int MasterActor);
+public sealed record RoomSummary(string Name, string GameVersion, int Players, int InactivePlayers, int MaxPlayers, bool IsOpen, bool IsVisible, string SceneName, int MasterActor);
