@@ -21,16 +21,18 @@ internal static class LoadRun
         var seconds = new Option<double>("--seconds") { Description = "length of the measured window (at most 300)", DefaultValueFactory = _ => 20 };
         var streamHz = new Option<double>("--stream-hz") { Description = "state packets per player per second", DefaultValueFactory = _ => 30 };
         var rpcHz = new Option<double>("--rpc-hz") { Description = "remote calls per player per second", DefaultValueFactory = _ => 1 };
+        var probes = new Option<int>("--probes") { Description = "players (whole rooms) driven by a thread that never sleeps, to time the relay itself", DefaultValueFactory = _ => 16 };
         var workers = new Option<int>("--workers") { Description = "threads driving the simulated players", DefaultValueFactory = _ => Math.Max(2, Environment.ProcessorCount / 2) };
         var cmd = new Command("load", "Measure the server under many simulated players on loopback (127.0.0.1 only).");
-        foreach (var o in new Option[] { clients, roomSize, seconds, streamHz, rpcHz, workers }) cmd.Options.Add(o);
+        foreach (var o in new Option[] { clients, roomSize, seconds, streamHz, rpcHz, probes, workers }) cmd.Options.Add(o);
         cmd.SetAction(parse => Run(
             Math.Clamp(parse.GetValue(clients), 1, 4000),
             Math.Clamp(parse.GetValue(roomSize), 1, NetProtocol.MaxPlayersPerRoom),
             Math.Clamp(parse.GetValue(seconds), 1, 300),
             Math.Clamp(parse.GetValue(streamHz), 0, 120),
             Math.Clamp(parse.GetValue(rpcHz), 0, 30),
-            Math.Clamp(parse.GetValue(workers), 1, 64)));
+            Math.Clamp(parse.GetValue(workers), 1, 64),
+            Math.Max(0, parse.GetValue(probes))));
         return cmd;
     }
 
@@ -82,7 +84,7 @@ internal static class LoadRun
 
     private static double Now => Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency;
 
-    private static int Run(int clientCount, int roomSize, double seconds, double streamHz, double rpcHz, int workerCount)
+    private static int Run(int clientCount, int roomSize, double seconds, double streamHz, double rpcHz, int workerCount, int probeCount)
     {
         var port = FreeLoopbackPort();
         using var server = StartServerProcess(port);
@@ -98,7 +100,12 @@ internal static class LoadRun
             b.Client.NickName = $"bot{b.Index}";
             b.Client.GameVersion = "load";
         }
-        var groups = Enumerable.Range(0, workerCount).Select(w => bots.Where(b => b.Index % workerCount == w).ToArray()).ToArray();
+        // The last whole rooms are probes: their thread polls without pause, so their figures hold the server's part.
+        probeCount = Math.Min(clientCount, (probeCount + roomSize - 1) / roomSize * roomSize);
+        var firstProbe = clientCount - probeCount;
+        var groups = Enumerable.Range(0, workerCount).Select(w => bots.Where(b => b.Index < firstProbe && b.Index % workerCount == w).ToArray())
+            .Append(bots.Where(b => b.Index >= firstProbe).ToArray()).ToArray();
+        workerCount = groups.Length;
 
         var phase = 0; // 0 joining, 1 warm-up, 2 measuring, 3 done
         var loopTimes = new double[workerCount];
@@ -138,7 +145,7 @@ internal static class LoadRun
                 }
                 loopTimes[w] += Stopwatch.GetElapsedTime(start).TotalMilliseconds;
                 loops[w]++;
-                Thread.Sleep(1);
+                if (w < workerCount - 1) Thread.Sleep(1);
             }
         }
 
@@ -171,8 +178,10 @@ internal static class LoadRun
         Volatile.Write(ref phase, 3);
         foreach (var t in threads) t.Join();
 
-        var streamLat = bots.SelectMany(b => b.StreamLatency).Order().ToArray();
-        var rpcLat = bots.SelectMany(b => b.RpcLatency).Order().ToArray();
+        var streamLat = bots.Where(b => b.Index < firstProbe).SelectMany(b => b.StreamLatency).Order().ToArray();
+        var rpcLat = bots.Where(b => b.Index < firstProbe).SelectMany(b => b.RpcLatency).Order().ToArray();
+        var probeStream = bots.Where(b => b.Index >= firstProbe).SelectMany(b => b.StreamLatency).Order().ToArray();
+        var probeRpc = bots.Where(b => b.Index >= firstProbe).SelectMany(b => b.RpcLatency).Order().ToArray();
         long sS = bots.Sum(b => b.StreamsSent), sR = bots.Sum(b => b.StreamsReceived), rS = bots.Sum(b => b.RpcsSent), rR = bots.Sum(b => b.RpcsReceived);
         var others = roomSize - 1;
         Console.WriteLine($"load: clients held {held} of {clientCount} ({(clientCount + roomSize - 1) / roomSize} rooms)");
@@ -180,14 +189,18 @@ internal static class LoadRun
                           $"(load generator {(selfEnd - selfStart).TotalSeconds / elapsed:P0})");
         Console.WriteLine($"load: state packets sent {sS} ({sS / elapsed:F0}/s), delivered {sR} of {sS * others} expected ({Ratio(sR, sS * others)})");
         Console.WriteLine($"load: remote calls sent {rS}, delivered {rR} of {rS * others} expected ({Ratio(rR, rS * others)})");
-        Console.WriteLine($"load: relay latency, state: median {Pct(streamLat, 0.5):F2} ms, p99 {Pct(streamLat, 0.99):F2} ms, max {Pct(streamLat, 1):F2} ms");
-        Console.WriteLine($"load: relay latency, remote calls: median {Pct(rpcLat, 0.5):F2} ms, p99 {Pct(rpcLat, 0.99):F2} ms, max {Pct(rpcLat, 1):F2} ms");
-        Console.WriteLine($"load: driver loop {loopTimes.Sum() / Math.Max(1, loops.Sum()):F2} ms on average (part of the latency above)");
+        Console.WriteLine($"load: relay latency of the {probeCount} probe players (sender's send to receiver's callback), state: {Figures(probeStream)}");
+        Console.WriteLine($"load: relay latency of the {probeCount} probe players, remote calls: {Figures(probeRpc)}");
+        Console.WriteLine($"load: end to end for the other players, with their drivers' polling ({loopTimes.Take(workerCount - 1).Sum() / Math.Max(1, loops.Take(workerCount - 1).Sum()):F2} ms a pass, then 1 ms asleep), state: {Figures(streamLat)}");
+        Console.WriteLine($"load: end to end for the other players, remote calls: {Figures(rpcLat)}");
 
         foreach (var b in bots) b.Client.Dispose();
         StopServerProcess(server);
         return held == clientCount ? 0 : 3;
     }
+
+    private static string Figures(double[] sorted) =>
+        $"median {Pct(sorted, 0.5):F2} ms, p99 {Pct(sorted, 0.99):F2} ms, max {Pct(sorted, 1):F2} ms ({sorted.Length} samples)";
 
     private static string Ratio(long got, long expected) => expected == 0 ? "n/a" : $"{100.0 * got / expected:F2}%";
 
