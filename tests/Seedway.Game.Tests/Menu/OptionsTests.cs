@@ -111,6 +111,22 @@ public class OptionsTests : IDisposable
     }
 
     [Fact]
+    public void Options_that_cannot_be_saved_are_in_use_and_the_player_is_told()
+    {
+        using var host = OpenOptions();
+        var options = Options(host);
+        var before = File.ReadAllBytes(host.SavePath);
+        PlayerDataSerializer.HoldUnreadableSave(host.SavePath);
+        host.TypeInto(options.camDistance, "12");
+        host.Click(options.applyChanges);
+
+        Assert.Equal(12f, PlayerData.Instance.CameraSettings!.distance);
+        Assert.Equal(before, File.ReadAllBytes(host.SavePath));
+        Assert.True(host.Menu.infoBoxController.gameObject.activeInHierarchy);
+        Assert.Contains("could not be saved", host.Menu.infoBoxController.info.text);
+    }
+
+    [Fact]
     public void An_empty_nickname_is_accepted_and_saved_as_empty()
     {
         using var host = OpenOptions();
