@@ -89,7 +89,8 @@ public class RoomRuleTests(SharedServer shared) : IClassFixture<SharedServer>
         Assert.Single(a.Client.Room.Players);
         Assert.Equal(1, net.Rooms.Single().InactivePlayers);
 
-        b.Client.JoinRoom("r");
+        net.Until(() => b.Client.State == ClientState.ConnectedToMaster, "B back in the lobby");
+        Assert.True(b.Client.JoinRoom("r"));
         net.Until(() => b.Client.InRoom, "B back");
         Assert.Equal(3, b.Client.LocalActorNumber);
     }
