@@ -25,6 +25,55 @@ public class HostilePeerTests(SharedServer shared) : IClassFixture<SharedServer>
     }
 
     [Fact]
+    public void Thousands_of_damaged_messages_of_every_kind_do_not_stop_the_server()
+    {
+        // Limits lifted, so every damaged packet reaches the parser instead of ending at the flood gate.
+        var faults = new List<string>();
+        using var net = new Loopback(new Server.RoomServerOptions
+        {
+            ReliableMessagesPerSecond = 1e6,
+            StreamMessagesPerSecond = 1e6,
+            StrikeLimit = 1e9,
+            Log = line => { if (line.StartsWith("error")) lock (faults) faults.Add(line); },
+        });
+        var h1 = net.InRoom("H1", "honest");
+        var h2 = net.InRoom("H2", "honest");
+        var x = net.InRoom("X", "fuzz");
+        var valid = new List<byte[]>
+        {
+            Packet(w => new HelloMsg("1", "X").Write(w)),
+            Packet(w => new TextMsg(MessageKind.SetNickname, "Xavier").Write(w)),
+            Packet(w => Messages.WriteEmpty(w, MessageKind.JoinRandom)),
+            Packet(w => new TextMsg(MessageKind.JoinRoom, "honest").Write(w)),
+            Packet(w => new CreateRoomMsg("elsewhere", 4).Write(w)),
+            Packet(w => new FlagMsg(MessageKind.SetOpen, false).Write(w)),
+            Packet(w => new TextMsg(MessageKind.LoadScene, "Race").Write(w)),
+            Packet(w => new InstantiateMsg(0, "Car", 3 * NetProtocol.ViewIdsPerActor + 1, 2, new(1, 2, 3), System.Numerics.Quaternion.Identity).Write(w)),
+            Packet(w => new DestroyMsg(MessageKind.Destroy, 3 * NetProtocol.ViewIdsPerActor + 1).Write(w)),
+            Packet(w => new RpcMsg(0, 5, "Ping", [1, 2.5f, true, "é"]).Write(w)),
+            Packet(w => { StreamMsg.WriteHeader(w, 0, 3 * NetProtocol.ViewIdsPerActor + 1, 7); w.Float(1); }),
+        };
+        var rnd = new Random(9);
+        for (var i = 0; i < 3000; i++)
+        {
+            var p = (byte[])valid[rnd.Next(valid.Count)].Clone();
+            switch (rnd.Next(3))
+            {
+                case 0: p[rnd.Next(p.Length)] = (byte)rnd.Next(256); break;                 // a byte changed
+                case 1: p = p[..rnd.Next(1, p.Length)]; break;                               // cut short
+                default: p = [.. p, .. Enumerable.Range(0, rnd.Next(1, 8)).Select(_ => (byte)rnd.Next(256))]; break; // trailing junk
+            }
+            x.Client.SendRaw(p, reliable: rnd.Next(2) == 0);
+            if (i % 100 == 0) net.Pump();
+        }
+        for (var i = 0; i < 10; i++) h1.Client.SendRpc(new RpcMsg(0, 5, "Tick", [i]));
+        net.Until(() => h2.Rec.Rpcs.Count(r => r.Msg.Method == "Tick") == 10, "honest calls arrive");
+        net.Until(() => net.Refused(Refusal.Malformed) > 500, "damage counted");
+        Assert.True(net.InRoom("Late", "another").Client.InRoom);
+        lock (faults) Assert.Empty(faults);   // every packet was refused by the protocol's checks, none by a fault of ours
+    }
+
+    [Fact]
     public void Garbage_datagrams_and_bad_handshakes_never_reach_the_rooms()
     {
         using var net = new Loopback(shared);
