@@ -204,6 +204,7 @@ public sealed class RecordingScreenDrawer : IScreenDrawer
     public void DrawRectRotated(Rect rect, Vector2 pivot, float degrees, Color color) => rects.Add((rect, color));
     public void DrawRoundedRect(Rect rect, float radius, Color color) => rects.Add((rect, color));
     public void DrawRectOutline(Rect rect, float thickness, Color color) => rects.Add((rect, color));
+    public void DrawRoundedRectOutline(Rect rect, float radius, float thickness, Color color) => rects.Add((rect, color));
     public void DrawCircle(Vector2 center, float radius, Color color) => rects.Add((new Rect(center.X - radius, center.Y - radius, radius * 2, radius * 2), color));
     public void DrawLine(Vector2 from, Vector2 to, float thickness, Color color)
     {
