@@ -208,6 +208,18 @@ public readonly struct UiDraw
         if (px >= 0.5f) drawer.DrawRoundedRect(r, MathF.Min(px, MathF.Min(r.width, r.height) / 2), color);
         else drawer.DrawRect(r, color);
     }
+
+    /// <summary>Outlines a rectangle of the graphic's own space inside its edge; <paramref name="thickness"/> in canvas units.</summary>
+    public void StrokeRect(Rect local, Color color, float radius, float thickness)
+    {
+        if (color.a <= 0 || thickness <= 0 || local.width <= 0 || local.height <= 0) return;
+        var r = frame.ScreenBounds(local);
+        var s = frame.pixelScale.Y;
+        var t = MathF.Max(1, thickness * s);
+        var px = radius * s;
+        if (px >= 0.5f) drawer.DrawRoundedRectOutline(r, MathF.Min(px, MathF.Min(r.width, r.height) / 2), t, color);
+        else drawer.DrawRectOutline(r, t, color);
+    }
 }
 
 /// <summary>Walks a canvas's tree in draw order, for drawing and for finding what the pointer is over.</summary>

@@ -113,17 +113,12 @@ public sealed class Image : Graphic
             else draw.drawer.DrawTexture(sprite, draw.frame.ScreenBounds(shown), uv, tint);
             return;
         }
-        var clip = fill < 1 && cornerRadius > 0 && !draw.frame.isRotated;
+        // a fill wide enough keeps its rounded end; a sliver is cut from the whole shape
+        var clip = fill < 1 && cornerRadius > 0 && !draw.frame.isRotated && shown.width < 2 * cornerRadius;
         if (clip) draw.drawer.PushClip(draw.frame.ScreenBounds(shown));
         var body = clip ? local : shown;
-        if (outlineWidth > 0)
-        {
-            draw.FillRect(body, DrawColor(outlineColor, draw), cornerRadius);
-            var w = outlineWidth;
-            var inner = new Rect(body.x + w, body.y + w, body.width - 2 * w, body.height - 2 * w);
-            draw.FillRect(inner, DrawColor(draw), MathF.Max(0, cornerRadius - w));
-        }
-        else draw.FillRect(body, DrawColor(draw), cornerRadius);
+        draw.FillRect(body, DrawColor(draw), cornerRadius);
+        if (outlineWidth > 0 && !draw.frame.isRotated) draw.StrokeRect(body, DrawColor(outlineColor, draw), cornerRadius, outlineWidth);
         if (clip) draw.drawer.PopClip();
     }
 
@@ -228,16 +223,8 @@ public sealed class Text : Graphic
         var scale = draw.frame.pixelScale.Y;
         var box = draw.UnrotatedScreenRect(draw.localRect);
         var px = MathF.Max(1, MathF.Round(size * scale));
+        if (bestFit) px = FitSize(px, MathF.Max(1, MathF.Round(minFontSize * scale)), box, draw.drawer);
         var lines = Lines(px, box.width + 0.5f, draw.drawer.MeasureText);
-        if (bestFit)
-        {
-            var minPx = MathF.Max(1, MathF.Round(minFontSize * scale));
-            while (px > minPx && (BlockHeight(lines.Count, px) > box.height + 0.5f || Widest(lines, px, draw.drawer) > box.width + 0.5f))
-            {
-                px -= 1;
-                lines = Lines(px, box.width + 0.5f, draw.drawer.MeasureText);
-            }
-        }
         var color = DrawColor(draw);
         if (color.a <= 0) return;
         var shadow = DrawColor(shadowColor, draw);
@@ -275,6 +262,30 @@ public sealed class Text : Graphic
             if (shadow.a > 0) draw.drawer.DrawText(line, topLeft + shadowOffset * MathF.Max(1, scale), px, shadow, bold);
             draw.drawer.DrawText(line, topLeft, px, color, bold);
         }
+    }
+
+    private (string text, float px, float minPx, Vector2 box, bool bold, bool wrap) fitKey;
+    private float fitPx;
+
+    /// <summary>The largest size from <paramref name="px"/> down to <paramref name="minPx"/> at which the text fits the box.</summary>
+    private float FitSize(float px, float minPx, Rect box, IScreenDrawer d)
+    {
+        var key = (value, px, minPx, box.size, bold, wrap);
+        if (key == fitKey) return fitPx;
+        fitKey = key;
+        var size = px;
+        for (var guard = 0; guard < 12 && size > minPx; guard++)
+        {
+            var lines = Lines(size, box.width + 0.5f, d.MeasureText);
+            var h = BlockHeight(lines.Count, size);
+            var w = Widest(lines, size, d);
+            if (h <= box.height + 0.5f && w <= box.width + 0.5f) break;
+            // sizes scale text about linearly: jump close to the fitting size instead of stepping one by one
+            var k = MathF.Min(w > box.width ? box.width / w : 1, h > box.height ? box.height / h : 1);
+            size = MathF.Max(minPx, MathF.Min(size - 1, MathF.Floor(size * k)));
+        }
+        fitPx = size;
+        return size;
     }
 
     private float Widest(List<string> lines, float px, IScreenDrawer d)

@@ -17,8 +17,8 @@ public readonly record struct UiPadding(float left, float right, float top, floa
 /// <summary>
 /// Places the active children one after another. Each child keeps its own size along the layout (its
 /// <see cref="RectTransform.sizeDelta"/>), and with <see cref="stretchChildren"/> fills the other direction;
-/// <see cref="childAlignment"/> places the block inside the padded rectangle. Anchors, pivot and position of the
-/// children are set by the group.
+/// <see cref="childAlignment"/> places the block inside the padded rectangle. Anchors and position of the children
+/// are set by the group; each keeps its pivot.
 /// </summary>
 public abstract class LayoutGroup : Component
 {
@@ -96,11 +96,11 @@ public abstract class LayoutGroup : Component
                 x = cursor;
                 cursor += w + spacing;
             }
+            // the pivot is the child's own; its rectangle lands at (x, yFromTop) from the top left
             rt.anchorMin = new Vector2(0, 1);
             rt.anchorMax = new Vector2(0, 1);
-            rt.pivot = new Vector2(0, 1);
             rt.sizeDelta = new Vector2(w, hh);
-            rt.anchoredPosition = new Vector2(x, -yFromTop);
+            rt.anchoredPosition = new Vector2(x + w * rt.pivot.X, -yFromTop - hh * (1 - rt.pivot.Y));
         }
     }
 }

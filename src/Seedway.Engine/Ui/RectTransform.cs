@@ -101,6 +101,21 @@ public sealed class RectTransform : Component, IAnchored
     /// <summary>The smallest screen rectangle (pixels) holding the turned and scaled rectangle.</summary>
     public Rect screenRect => ComputeFrame().ScreenBounds(rect);
 
+    /// <summary>The smallest rectangle holding this one in its root canvas's units, origin at the canvas's lower left.</summary>
+    public Rect canvasRect
+    {
+        get
+        {
+            var root = canvas;
+            var screen = screenRect;
+            if (root == null) return screen;
+            var f = root.rootCanvas.RootFrame(Screen.width, Screen.height);
+            if (!f.ToLocal(screen.min, out var a) || !f.ToLocal(screen.max, out var b)) return default;
+            var origin = f.localRect.min;
+            return new Rect(MathF.Min(a.X, b.X) - origin.X, MathF.Min(a.Y, b.Y) - origin.Y, MathF.Abs(b.X - a.X), MathF.Abs(b.Y - a.Y));
+        }
+    }
+
     /// <summary>Corners in screen pixels: lower left, upper left, upper right, lower right.</summary>
     public Vector2[] GetScreenCorners()
     {

@@ -11,7 +11,8 @@ public enum UiAnchor
 }
 
 /// <summary>
-/// Where a widget goes inside its parent, in canvas units (the reference screen is 1280x720).
+/// Where a widget goes inside its parent, in canvas units (the reference screen is 1280x720). The pivot is always
+/// the widget's centre, so turning and scaling (an animation's pop) happen about the middle.
 /// <list type="bullet">
 /// <item><see cref="At"/>: a fixed size at a corner, an edge or the centre; the offsets point inward
 /// (<c>At(UiAnchor.TopRight, 20, 20, 200, 56)</c> is 20 units from the top and right edges).</item>
@@ -28,9 +29,10 @@ public readonly record struct UiPlace(Vector2 anchorMin, Vector2 anchorMax, Vect
     public static UiPlace At(UiAnchor anchor, float x, float y, float width, float height)
     {
         var p = Point(anchor);
-        var dx = p.X == 1 ? -x : x;
-        var dy = p.Y == 1 ? -y : y;
-        return new UiPlace(p, p, p, new Vector2(dx, dy), new Vector2(width, height));
+        // the pivot stays in the middle so turning and scaling happen about the widget's centre
+        var dx = p.X == 1 ? -x - width / 2 : p.X == 0 ? x + width / 2 : x;
+        var dy = p.Y == 1 ? -y - height / 2 : p.Y == 0 ? y + height / 2 : y;
+        return new UiPlace(p, p, new Vector2(0.5f), new Vector2(dx, dy), new Vector2(width, height));
     }
 
     public static UiPlace Center(float width, float height, float x = 0, float y = 0) =>
@@ -43,23 +45,23 @@ public readonly record struct UiPlace(Vector2 anchorMin, Vector2 anchorMax, Vect
 
     /// <summary>A full-width strip of this height, <paramref name="y"/> below the top edge.</summary>
     public static UiPlace Top(float height, float y = 0, float margin = 0) =>
-        new(new Vector2(0, 1), Vector2.One, new Vector2(0.5f, 1), new Vector2(0, -y), new Vector2(-2 * margin, height));
+        new(new Vector2(0, 1), Vector2.One, new Vector2(0.5f), new Vector2(0, -y - height / 2), new Vector2(-2 * margin, height));
 
     /// <summary>A full-width strip of this height, <paramref name="y"/> above the bottom edge.</summary>
     public static UiPlace Bottom(float height, float y = 0, float margin = 0) =>
-        new(Vector2.Zero, new Vector2(1, 0), new Vector2(0.5f, 0), new Vector2(0, y), new Vector2(-2 * margin, height));
+        new(Vector2.Zero, new Vector2(1, 0), new Vector2(0.5f), new Vector2(0, y + height / 2), new Vector2(-2 * margin, height));
 
     /// <summary>A full-height strip of this width, <paramref name="x"/> right of the left edge.</summary>
     public static UiPlace Left(float width, float x = 0, float margin = 0) =>
-        new(Vector2.Zero, new Vector2(0, 1), new Vector2(0, 0.5f), new Vector2(x, 0), new Vector2(width, -2 * margin));
+        new(Vector2.Zero, new Vector2(0, 1), new Vector2(0.5f), new Vector2(x + width / 2, 0), new Vector2(width, -2 * margin));
 
     /// <summary>A full-height strip of this width, <paramref name="x"/> left of the right edge.</summary>
     public static UiPlace Right(float width, float x = 0, float margin = 0) =>
-        new(new Vector2(1, 0), Vector2.One, new Vector2(1, 0.5f), new Vector2(-x, 0), new Vector2(width, -2 * margin));
+        new(new Vector2(1, 0), Vector2.One, new Vector2(0.5f), new Vector2(-x - width / 2, 0), new Vector2(width, -2 * margin));
 
     /// <summary>Only a size; a layout group sets the rest.</summary>
     public static UiPlace Size(float width, float height) =>
-        new(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), Vector2.Zero, new Vector2(width, height));
+        new(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0.5f), Vector2.Zero, new Vector2(width, height));
 
     public RectTransform ApplyTo(RectTransform rt) => rt.Set(anchorMin, anchorMax, pivot, anchoredPosition, sizeDelta);
 }

@@ -269,4 +269,31 @@ public class InputFieldTests
         Assert.Equal(new[] { "b" }, changes);
         Assert.Throws<ArgumentOutOfRangeException>(() => field.characterLimit = -1);
     }
+
+    [Fact]
+    public void A_double_press_selects_everything_so_typing_replaces_it()
+    {
+        var (host, field, _, _) = Make("old name");
+        using var _h = host;
+        host.Click(field);
+        host.Click(field);
+        Assert.Equal("old name", field.selectedText);
+        host.Type("new");
+        Assert.Equal("new", field.text);
+    }
+
+    [Fact]
+    public void Pressing_another_field_moves_the_focus_and_ends_the_first_edit()
+    {
+        var (host, first, _, ends) = Make("one");
+        using var _h = host;
+        var second = UiBuilder.InputField(first.transform.parent!, UiPlace.Center(400, 56, 0, -100), "two");
+        host.Click(first);
+        host.Click(second);
+        Assert.False(first.isFocused);
+        Assert.True(second.isFocused);
+        Assert.Equal(new[] { "one" }, ends);
+        host.Type("!");
+        Assert.Equal(("one", "two!"), (first.text, second.text));
+    }
 }

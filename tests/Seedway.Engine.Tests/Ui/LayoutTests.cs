@@ -66,6 +66,7 @@ public class LayoutTests
         // the corner widget hugs the real corner at any size
         AssertRect(new Rect(w - 110 * scale, h - 50 * scale, 100 * scale, 40 * scale), corner.screenRect);
         AssertRect(new Rect(0, 0, w, h), canvas.pixelRect);
+        AssertRect(new Rect(w / scale - 110, h / scale - 50, 100, 40), corner.canvasRect);
     }
 
     [Fact]

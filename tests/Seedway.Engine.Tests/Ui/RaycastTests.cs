@@ -100,4 +100,34 @@ public class RaycastTests
         host.Click(button);
         Assert.Equal(1, clicks);
     }
+
+    [Fact]
+    public void Drawing_follows_sort_order_then_hierarchy_like_the_pointer()
+    {
+        using var host = new UiHost();
+        var top = UiBuilder.Canvas("Top", sortingOrder: 2);
+        var bottom = UiBuilder.Canvas("Bottom", sortingOrder: -1);
+        UiBuilder.Label(top, "third", UiPlace.Center(100, 40));
+        var parent = UiBuilder.Label(bottom, "first", UiPlace.Center(100, 40));
+        UiBuilder.Label(parent, "second", UiPlace.Center(100, 40));
+        host.Step();
+        Assert.Equal(new[] { "first", "second", "third" }, host.Backend.LastScreen.Texts.Select(t => t.text));
+    }
+
+    [Fact]
+    public void The_safe_area_is_the_whole_window_unless_a_device_reports_cut_outs()
+    {
+        using var host = new UiHost(1600, 900);
+        Assert.Equal(new Rect(0, 0, 1600, 900), Screen.safeArea);
+        Assert.Equal(ScreenOrientation.LandscapeLeft, Screen.orientation);
+        Screen.safeAreaOverride = new Rect(60, 0, 1480, 900);
+        try
+        {
+            Assert.Equal(new Rect(60, 0, 1480, 900), Screen.safeArea);
+        }
+        finally
+        {
+            Screen.safeAreaOverride = null;
+        }
+    }
 }
