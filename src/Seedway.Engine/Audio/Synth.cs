@@ -297,6 +297,38 @@ public sealed class Synth
         return new AudioClip(name, data, stereo ? 2 : 1, SampleRate);
     }
 
+    /// <summary>
+    /// A clip of the first <paramref name="loopSeconds"/> that loops without a seam: the sound rendered past that
+    /// point is cross-faded into the start. Render the synth a little longer than the loop (0.05 to 0.5 s).
+    /// </summary>
+    public AudioClip ToLoopClip(string name, float loopSeconds, bool stereo = true)
+    {
+        var loopFrames = (int)MathF.Round(loopSeconds * SampleRate);
+        var fade = left.Length - loopFrames;
+        if (loopFrames < 1 || fade < 1)
+            throw new ArgumentOutOfRangeException(nameof(loopSeconds), loopSeconds, $"the loop must be shorter than the {Length:0.###} s rendered, leaving a tail to cross-fade");
+        fade = Math.Min(fade, loopFrames);
+        var ch = stereo ? 2 : 1;
+        var data = new float[loopFrames * ch];
+        for (var i = 0; i < loopFrames; i++)
+        {
+            float l = left[i], r = right[i];
+            if (i < fade)
+            {
+                var k = (float)i / fade;
+                l = l * k + left[loopFrames + i] * (1 - k);
+                r = r * k + right[loopFrames + i] * (1 - k);
+            }
+            if (stereo)
+            {
+                data[i * 2] = l;
+                data[i * 2 + 1] = r;
+            }
+            else data[i] = (l + r) * 0.5f;
+        }
+        return new AudioClip(name, data, ch, SampleRate);
+    }
+
     private void Render(Instrument ins, float start, float gate, float frequency, float velocity)
     {
         var env = ins.envelope;
