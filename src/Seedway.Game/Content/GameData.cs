@@ -10,6 +10,7 @@ public static class GameData
     {
         () => SettingsFile.Load(),
         () => ProfileData.Load(),
+        () => Progression.ProgressionData.Load(),
     };
 
     public static void LoadAll()
