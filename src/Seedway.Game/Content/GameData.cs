@@ -10,6 +10,7 @@ public static class GameData
     {
         () => SettingsFile.Load(),
         () => ProfileData.Load(),
+        () => Seedway.Game.Car.CarsFile.Load(),
         () => Progression.ProgressionData.Load(),
     };
 

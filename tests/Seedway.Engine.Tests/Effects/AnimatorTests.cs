@@ -9,12 +9,6 @@ public sealed class AnimatorTests : IDisposable
 
     public void Dispose() => loop.Dispose();
 
-    /// <summary>A widget-like component placed by an anchored position.</summary>
-    private sealed class Badge : Component, IAnchored
-    {
-        public Vector2 anchoredPosition { get; set; }
-    }
-
     private static Animator Animated(out GameObject go)
     {
         go = new GameObject("panel");
@@ -111,16 +105,21 @@ public sealed class AnimatorTests : IDisposable
     }
 
     [Fact]
-    public void Anchored_positions_tween_and_yoyo_returns_to_the_start()
+    public void A_widget_moves_by_its_anchored_position_and_a_yoyo_returns_to_the_start()
     {
-        var anim = Animated(out var go);
-        var badge = go.AddComponent<Badge>();
-        anim.Add("Nudge", Tween.Anchored(new Vector2(0, 40), 0.5f, Ease.OutQuad, from: Vector2.Zero).PingPong());
+        var canvas = UiBuilder.Canvas();
+        var badge = UiBuilder.Image(canvas, UiPlace.Center(100, 100), Color.White);
+        var anim = badge.gameObject.AddComponent<Animator>();
+        var rect = RectTransform.Of(badge.gameObject);
+        anim.Add("Nudge",
+            Tween.Anchored(new Vector2(0, 40), 0.5f, Ease.OutQuad, from: Vector2.Zero).PingPong(),
+            Tween.Fade(0.2f, 0.5f, Ease.Linear));
         anim.SetTrigger("Nudge");
         loop.RunSeconds(0.5f);
-        Assert.InRange(badge.anchoredPosition.Y, 38f, 40f);
+        Assert.InRange(rect.anchoredPosition.Y, 38f, 40f);
         loop.RunSeconds(0.6f);
-        Assert.Equal(Vector2.Zero, badge.anchoredPosition);
+        Assert.Equal(Vector2.Zero, rect.anchoredPosition);
+        Assert.Equal(0.2f, badge.color.a, 3);
     }
 
     [Fact]

@@ -12,9 +12,11 @@ internal sealed class AudioHost : IDisposable
         // a jukebox an earlier engine of this test run left alive would stand in for the one under test
         if (Jukebox.Instance is { IsAlive: true } stale) EngineObject.Destroy(stale.gameObject);
         AudioListener.volume = 1;
-        Loop = new FrameLoop(new HeadlessBackend());
+        Backend = new HeadlessBackend();
+        Loop = new FrameLoop(Backend);
     }
 
+    public HeadlessBackend Backend { get; }
     public FrameLoop Loop { get; }
 
     public void Register(string scene, Action build) => SceneManager.Register(scene, build);
@@ -27,6 +29,16 @@ internal sealed class AudioHost : IDisposable
     }
 
     public void Run(float seconds) => Loop.RunSeconds(seconds);
+
+    /// <summary>Presses and releases the pointer on a widget, a frame each, as a player's tap.</summary>
+    public void Tap(Component widget)
+    {
+        var at = RectTransform.Of(widget.gameObject).screenRect.center;
+        Backend.PointerDown(0, at);
+        Loop.Step();
+        Backend.PointerUp(0);
+        Loop.Step();
+    }
 
     public void Dispose()
     {
