@@ -12,6 +12,7 @@ public static class GameData
         () => ProfileData.Load(),
         () => Seedway.Game.Car.CarsFile.Load(),
         () => Progression.ProgressionData.Load(),
+        () => Seedway.Game.Track.TrackSettings.Load(),
     };
 
     public static void LoadAll()
