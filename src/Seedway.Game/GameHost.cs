@@ -26,6 +26,9 @@ public sealed class GameHostOptions
     public int Width { get; set; } = 1280;
     public int Height { get; set; } = 720;
     public bool VSync { get; set; } = true;
+
+    /// <summary>Measuring mode: run this many seconds of real time, then print the frame figures.</summary>
+    public double? PerfSeconds { get; set; }
 }
 
 /// <summary>Sets up the platform, the engine and the scenes, and runs the frame loop.</summary>
@@ -57,13 +60,19 @@ public static class GameHost
     /// <summary>Runs until the window closes, the game quits or the time is up. Returns the exit code.</summary>
     public static int Run(GameHostOptions options, Func<FrameLoop, bool>? stopWhen = null)
     {
+        if (options.PerfSeconds != null) options.VSync = false;
         using var engine = Create(options);
+        var perf = options.PerfSeconds is double ps ? new PerfRecorder(ps) : null;
         while (!engine.ShouldStop)
         {
             if (options.QuitAfter is float q && Time.time >= q) break;
             if (stopWhen != null && stopWhen(engine)) break;
             engine.Step();
+            if (perf == null) continue;
+            perf.AfterFrame(engine);
+            if (perf.Done) break;
         }
+        if (perf != null) Console.WriteLine(perf.ToJson(SceneManager.ActiveSceneName));
         if (options.Screenshot != null) TakeFinalScreenshot(engine, options.Screenshot);
         Log.Info("Seedway stopped");
         return 0;

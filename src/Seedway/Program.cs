@@ -17,11 +17,12 @@ namespace Seedway
         public static readonly Option<float> TimeScale = new("--time-scale") { Description = "Headless only: pace of the virtual clock against real time (default: as fast as possible)." };
         public static readonly Option<float?> QuitAfter = new("--quit-after") { Description = "Quit after this many seconds of game time." };
         public static readonly Option<string?> Screenshot = new("--screenshot") { Description = "Write a PNG of the last frame to this path before quitting (window only)." };
+        public static readonly Option<double?> Perf = new("--perf") { Description = "Measuring mode: run SECONDS of real time unthrottled, then print one JSON line of frame figures." };
 
         public static int Run(string[] args)
         {
             var root = new RootCommand("Seedway: an arcade racer whose every track grows from a seed.");
-            foreach (var o in new Option[] { Headless, Dev, DataDir, ConfigDir, TimeScale, QuitAfter, Screenshot }) root.Options.Add(o);
+            foreach (var o in new Option[] { Headless, Dev, DataDir, ConfigDir, TimeScale, QuitAfter, Screenshot, Perf }) root.Options.Add(o);
             TimeScale.Validators.Add(r =>
             {
                 var v = r.GetValueOrDefault<float>();
@@ -32,6 +33,13 @@ namespace Seedway
                 var v = r.GetValueOrDefault<float?>();
                 if (v is < 0 || v is float f && (float.IsNaN(f) || float.IsInfinity(f))) r.AddError("--quit-after must be zero or a positive number of seconds");
             });
+            Perf.Validators.Add(r =>
+            {
+                if (r.GetValueOrDefault<double?>() is not double v || v <= 0 || double.IsNaN(v) || double.IsInfinity(v)) r.AddError("--perf takes a positive number of seconds");
+            });
+            root.Subcommands.Add(Seedway.Commands.ProfileCommand.Build(DataDir));
+            root.Subcommands.Add(Seedway.Commands.CarsCommand.Build());
+            root.Subcommands.Add(Seedway.Commands.TrackCommand.Build());
             root.SetAction(parse => RunGame(HostOptions(parse)));
             return root.Parse(args).Invoke();
         }
@@ -46,6 +54,7 @@ namespace Seedway
             TimeScale = parse.GetValue(TimeScale),
             QuitAfter = parse.GetValue(QuitAfter),
             Screenshot = parse.GetValue(Screenshot),
+            PerfSeconds = parse.GetValue(Perf),
         };
 
         public static int RunGame(GameHostOptions options, Func<Seedway.Engine.FrameLoop, bool>? stopWhen = null)

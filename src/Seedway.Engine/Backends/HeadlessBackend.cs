@@ -56,19 +56,24 @@ public sealed class HeadlessBackend : IBackend
         return FrameStep;
     }
 
+    private static readonly Key[] AllKeys = Enum.GetValues<Key>();
+
     public void PollInput()
     {
-        foreach (Key k in Enum.GetValues<Key>())
+        foreach (var k in AllKeys)
         {
             if (k == Key.None) continue;
             Input.ReportKey(k, keysDown.Contains(k));
         }
         foreach (var t in textQueue) Input.ReportText(t);
         textQueue.Clear();
-        foreach (var (id, state) in pointers.ToArray())
+        if (pointers.Count > 0)
         {
-            Input.ReportPointer(id, state.pos, state.down);
-            if (!state.down) pointers.Remove(id);
+            foreach (var (id, state) in pointers.ToArray())
+            {
+                Input.ReportPointer(id, state.pos, state.down);
+                if (!state.down) pointers.Remove(id);
+            }
         }
         Input.ReportGamepad(stick != Vector2.Zero || pad.Count > 0, stick, 0, 0, pad);
         Input.CommitFrame();
@@ -78,7 +83,8 @@ public sealed class HeadlessBackend : IBackend
     {
         FramesRendered++;
         LastScreen.Begin(ScreenWidth, ScreenHeight, this);
-        foreach (var layer in ScreenOrder.Sort(screen)) layer.DrawScreen(LastScreen);
+        var layers = ScreenOrder.Sort(screen);
+        for (var i = 0; i < layers.Count; i++) layers[i].DrawScreen(LastScreen);
         return 0;
     }
 
@@ -118,8 +124,11 @@ public static class ScreenOrder
     public static List<IScreenDrawable> Sort(IReadOnlyList<IScreenDrawable> layers)
     {
         buffer.Clear();
-        foreach (var l in layers)
+        for (var i = 0; i < layers.Count; i++)
+        {
+            var l = layers[i];
             if (l is not Component c || c.isActiveAndEnabled) buffer.Add(l);
+        }
         // stable: insertion sort keeps equal keys in order, and the list is small
         for (var i = 1; i < buffer.Count; i++)
         {
@@ -195,6 +204,7 @@ public sealed class RecordingScreenDrawer : IScreenDrawer
     public void DrawRectRotated(Rect rect, Vector2 pivot, float degrees, Color color) => rects.Add((rect, color));
     public void DrawRoundedRect(Rect rect, float radius, Color color) => rects.Add((rect, color));
     public void DrawRectOutline(Rect rect, float thickness, Color color) => rects.Add((rect, color));
+    public void DrawRoundedRectOutline(Rect rect, float radius, float thickness, Color color) => rects.Add((rect, color));
     public void DrawCircle(Vector2 center, float radius, Color color) => rects.Add((new Rect(center.X - radius, center.Y - radius, radius * 2, radius * 2), color));
     public void DrawLine(Vector2 from, Vector2 to, float thickness, Color color)
     {

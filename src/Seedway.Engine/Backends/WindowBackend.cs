@@ -128,17 +128,21 @@ public sealed unsafe class WindowBackend : IBackend
             };
             Raylib.BeginMode3D(rc);
             SetLightUniforms(cam);
-            foreach (var d in worldList)
-                if (d is not Component c || c.isActiveAndEnabled)
-                    if (!d.IsTransparent) d.Draw(world);
-            foreach (var d in worldList)
-                if (d is not Component c || c.isActiveAndEnabled)
-                    if (d.IsTransparent) d.Draw(world);
+            for (var pass = 0; pass < 2; pass++)
+            {
+                for (var i = 0; i < worldList.Count; i++)
+                {
+                    var d = worldList[i];
+                    if (d is Component c && !c.isActiveAndEnabled) continue;
+                    if (d.IsTransparent == (pass == 1)) d.Draw(world);
+                }
+            }
             world.Flush();
             Raylib.EndMode3D();
         }
         screen.Begin();
-        foreach (var layer in ScreenOrder.Sort(screenList)) layer.DrawScreen(screen);
+        var layers = ScreenOrder.Sort(screenList);
+        for (var i = 0; i < layers.Count; i++) layers[i].DrawScreen(screen);
         screen.End();
         if (screenshotPath != null)
         {
@@ -208,7 +212,7 @@ public sealed unsafe class WindowBackend : IBackend
         RlTexture tex;
         fixed (byte* p = data)
         {
-            var img = new Image { Data = p, Width = t.width, Height = t.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            var img = new Raylib_cs.Image { Data = p, Width = t.width, Height = t.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
             tex = Raylib.LoadTextureFromImage(img);
         }
         Raylib.SetTextureFilter(tex, t.smooth ? TextureFilter.Bilinear : TextureFilter.Point);
@@ -489,6 +493,16 @@ void main() {
         }
 
         public void DrawRectOutline(Rect rect, float thickness, Color color) => Raylib.DrawRectangleLinesEx(Flip(rect), thickness, ToRl(color));
+
+        public void DrawRoundedRectOutline(Rect rect, float radius, float thickness, Color color)
+        {
+            // raylib strokes outside the rectangle it is given
+            var t = MathF.Max(0, MathF.Min(thickness, MathF.Min(rect.width, rect.height) / 2));
+            var inner = new Rect(rect.x + t, rect.y + t, MathF.Max(0, rect.width - 2 * t), MathF.Max(0, rect.height - 2 * t));
+            var shortSide = MathF.Max(1, MathF.Min(inner.width, inner.height));
+            var r = MathF.Max(0, radius - t);
+            Raylib.DrawRectangleRoundedLinesEx(Flip(inner), Math.Clamp(2 * r / shortSide, 0, 1), 12, t, ToRl(color));
+        }
 
         public void DrawCircle(Vector2 center, float radius, Color color) => Raylib.DrawCircleV(new Vector2(center.X, Height - center.Y), radius, ToRl(color));
 

@@ -64,6 +64,10 @@ internal sealed class CoroutineScheduler
     private List<Coroutine> frameWaiters = new();
     private List<Coroutine> endOfFrame = new();
     private List<Coroutine> fixedWaiters = new();
+    // spare lists swapped in while a batch runs, so a frame allocates nothing
+    private List<Coroutine> spareFrame = new();
+    private List<Coroutine> spareEnd = new();
+    private List<Coroutine> spareFixed = new();
     private readonly List<Coroutine> timeWaiters = new();
     private readonly List<Coroutine> realtimeWaiters = new();
     private readonly List<Coroutine> conditionWaiters = new();
@@ -76,13 +80,15 @@ internal sealed class CoroutineScheduler
         if (frameWaiters.Count > 0)
         {
             var batch = frameWaiters;
-            frameWaiters = new List<Coroutine>();
+            frameWaiters = spareFrame;
             foreach (var co in batch)
             {
                 // a routine that yielded during this frame's Update waits for the next frame
                 if (co.queuedFrame == Time.frameCount) frameWaiters.Add(co);
                 else Resume(co);
             }
+            batch.Clear();
+            spareFrame = batch;
         }
         ResumeDue(timeWaiters, static co => Time.time >= co.resumeAt);
         ResumeDue(realtimeWaiters, static co => Time.realtimeSinceStartup >= co.resumeAt);
@@ -100,8 +106,10 @@ internal sealed class CoroutineScheduler
     {
         if (fixedWaiters.Count == 0) return;
         var batch = fixedWaiters;
-        fixedWaiters = new List<Coroutine>();
+        fixedWaiters = spareFixed;
         foreach (var co in batch) Resume(co);
+        batch.Clear();
+        spareFixed = batch;
     }
 
     /// <summary>Step 6: a wait yielded now lands in the next frame's list.</summary>
@@ -109,24 +117,24 @@ internal sealed class CoroutineScheduler
     {
         if (endOfFrame.Count == 0) return;
         var batch = endOfFrame;
-        endOfFrame = new List<Coroutine>();
+        endOfFrame = spareEnd;
         foreach (var co in batch) Resume(co);
+        batch.Clear();
+        spareEnd = batch;
     }
 
     private void ResumeDue(List<Coroutine> list, Func<Coroutine, bool> due)
     {
-        if (list.Count == 0) return;
-        var snapshot = list.ToArray();
-        foreach (var co in snapshot)
+        // only the entries present now; routines resumed here may append new ones
+        var n = list.Count;
+        for (var i = 0; i < n; i++)
         {
-            if (!co.IsRunning)
-            {
-                list.Remove(co);
-                continue;
-            }
-            if (!due(co)) continue;
-            list.Remove(co);
-            Resume(co);
+            var co = list[i];
+            if (co.IsRunning && !due(co)) continue;
+            list.RemoveAt(i);
+            i--;
+            n--;
+            if (co.IsRunning) Resume(co);
         }
     }
 

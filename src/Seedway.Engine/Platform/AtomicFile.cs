@@ -8,6 +8,7 @@ public static class AtomicFile
         var full = Path.GetFullPath(path);
         var dir = Path.GetDirectoryName(full)!;
         Directory.CreateDirectory(dir);
+        RemoveStaleTemps(dir, Path.GetFileName(full));
         var temp = Path.Combine(dir, $".{Path.GetFileName(full)}.{Environment.ProcessId}.{Guid.NewGuid():N}.tmp");
         try
         {
@@ -35,6 +36,43 @@ public static class AtomicFile
         while (File.Exists(target)) target = $"{path}{suffix}.{n++}";
         File.Move(path, target);
         return target;
+    }
+
+    /// <summary>Temporary files left by a process that died mid-write (its id no longer runs).</summary>
+    private static void RemoveStaleTemps(string dir, string fileName)
+    {
+        string[] leftovers;
+        try
+        {
+            leftovers = Directory.GetFiles(dir, $".{fileName}.*.tmp");
+        }
+        catch (IOException)
+        {
+            return;
+        }
+        foreach (var f in leftovers)
+        {
+            var parts = Path.GetFileName(f)[(fileName.Length + 2)..].Split('.');
+            if (parts.Length < 3 || !int.TryParse(parts[0], out var pid)) continue;
+            if (pid != Environment.ProcessId && !ProcessRuns(pid)) TryDelete(f);
+        }
+    }
+
+    private static bool ProcessRuns(int pid)
+    {
+        try
+        {
+            using var p = System.Diagnostics.Process.GetProcessById(pid);
+            return !p.HasExited;
+        }
+        catch (ArgumentException)
+        {
+            return false;
+        }
+        catch (InvalidOperationException)
+        {
+            return false;
+        }
     }
 
     private static void TryDelete(string p)

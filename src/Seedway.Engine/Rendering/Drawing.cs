@@ -57,6 +57,9 @@ public interface IScreenDrawer
 
     void DrawRectOutline(Rect rect, float thickness, Color color);
 
+    /// <summary>The outline of a rounded rectangle, drawn inside its edge.</summary>
+    void DrawRoundedRectOutline(Rect rect, float radius, float thickness, Color color);
+
     void DrawCircle(Vector2 center, float radius, Color color);
 
     void DrawLine(Vector2 from, Vector2 to, float thickness, Color color);

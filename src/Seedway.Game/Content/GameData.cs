@@ -9,6 +9,9 @@ public static class GameData
     private static readonly List<Action> loaders = new()
     {
         () => SettingsFile.Load(),
+        () => ProfileData.Load(),
+        () => Seedway.Game.Car.CarsFile.Load(),
+        () => Seedway.Game.Track.TrackSettings.Load(),
     };
 
     public static void LoadAll()

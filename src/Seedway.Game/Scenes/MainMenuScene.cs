@@ -12,6 +12,7 @@ public static class MainMenuScene
     public static void Build()
     {
         GameSettings.Create();
+        PlayerDataInitializer.Create();
 
         var cam = new GameObject("Main Camera") { tag = "MainCamera" };
         var camera = cam.AddComponent<Camera>();

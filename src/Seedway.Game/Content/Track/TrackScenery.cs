@@ -1,0 +1,120 @@
+using System.Numerics;
+using Seedway.Engine;
+using Seedway.Game.Track;
+
+namespace Seedway.Game.Content.Track;
+
+/// <summary>
+/// Trees and rocks on the field around a built track, out of reach of the racing line. Placed from
+/// the seed by a generator of their own, so the track's draws are untouched; one mesh, one draw call.
+/// </summary>
+public static class TrackScenery
+{
+    public const string Name = "TrackScenery";
+
+    private const int Nearest = 3;
+    private const int Farthest = 9;
+
+    public static GameObject Plant(TrackModel model, float pieceSize)
+    {
+        TrackGrid g = model.Grid;
+        int minX = int.MaxValue, minY = int.MaxValue, maxX = int.MinValue, maxY = int.MinValue;
+        for (int x = g.MinX; x <= g.MaxX; x++)
+            for (int y = g.MinY; y <= g.MaxY; y++)
+                if (g[x, y] != TrackParts.Void)
+                {
+                    minX = Math.Min(minX, x); maxX = Math.Max(maxX, x);
+                    minY = Math.Min(minY, y); maxY = Math.Max(maxY, y);
+                }
+
+        var root = new GameObject(Name);
+        if (minX > maxX) return root;
+        int x0 = Math.Max(0, minX - Farthest), y0 = Math.Max(0, minY - Farthest);
+        int x1 = Math.Min(g.Size - 1, maxX + Farthest), y1 = Math.Min(g.Size - 1, maxY + Farthest);
+        int w = x1 - x0 + 1, h = y1 - y0 + 1;
+
+        // Chebyshev distance of every cell to the nearest cell of the track (grass or street).
+        var distance = new int[w * h];
+        Array.Fill(distance, int.MaxValue);
+        var queue = new Queue<(int x, int y)>();
+        for (int x = x0; x <= x1; x++)
+            for (int y = y0; y <= y1; y++)
+                if (g[x, y] != TrackParts.Void)
+                {
+                    distance[(x - x0) * h + (y - y0)] = 0;
+                    queue.Enqueue((x, y));
+                }
+        while (queue.Count > 0)
+        {
+            (int x, int y) = queue.Dequeue();
+            int d = distance[(x - x0) * h + (y - y0)] + 1;
+            for (int dx = -1; dx <= 1; dx++)
+                for (int dy = -1; dy <= 1; dy++)
+                {
+                    int nx = x + dx, ny = y + dy;
+                    if (nx < x0 || ny < y0 || nx > x1 || ny > y1) continue;
+                    int i = (nx - x0) * h + (ny - y0);
+                    if (distance[i] <= d) continue;
+                    distance[i] = d;
+                    queue.Enqueue((nx, ny));
+                }
+        }
+
+        var random = new SubtractiveRandom(unchecked(model.Seed * 31 + 0x5EED));
+        var b = new MeshBuilder();
+        for (int x = x0; x <= x1; x++)
+        {
+            for (int y = y0; y <= y1; y++)
+            {
+                int d = distance[(x - x0) * h + (y - y0)];
+                if (d < Nearest || d > Farthest) continue;
+                // Denser close to the track, thinning out into the field.
+                int chance = d <= 4 ? 30 : d <= 6 ? 18 : 9;
+                if (random.Next(0, 100) >= chance) continue;
+                float ox = (random.Next(0, 1000) / 1000f - 0.5f) * pieceSize * 0.8f;
+                float oz = (random.Next(0, 1000) / 1000f - 0.5f) * pieceSize * 0.8f;
+                float scale = 0.8f + random.Next(0, 100) / 100f * 0.7f;
+                var at = new Vector3(pieceSize * x + ox, 0, pieceSize * y + oz);
+                int kind = random.Next(0, 10);
+                if (kind < 5) Pine(b, at, scale);
+                else if (kind < 9) RoundTree(b, at, scale, random.Next(0, 3));
+                else Rock(b, at, scale, random.Next(0, 360));
+            }
+        }
+        var mr = root.AddComponent<MeshRenderer>();
+        mr.mesh = b.Build(Name);
+        mr.sharedMaterial = new Material(Color.White, "Scenery");
+        return root;
+    }
+
+    private static readonly Color Bark = Color.FromBytes(110, 78, 50);
+
+    private static void Pine(MeshBuilder b, Vector3 at, float s)
+    {
+        b.Cylinder(at + new Vector3(0, 1.2f * s, 0), 0.35f * s, 2.4f * s, Bark, 6);
+        Color needles = Color.FromBytes(36, 104, 58);
+        Color tips = Color.FromBytes(48, 124, 66);
+        b.Frustum(at + new Vector3(0, 4.0f * s, 0), 2.6f * s, 0.6f * s, 3.6f * s, needles, 7);
+        b.Frustum(at + new Vector3(0, 6.6f * s, 0), 1.9f * s, 0f, 3.4f * s, tips, 7);
+    }
+
+    private static void RoundTree(MeshBuilder b, Vector3 at, float s, int shade)
+    {
+        b.Cylinder(at + new Vector3(0, 1.5f * s, 0), 0.4f * s, 3f * s, Bark, 6);
+        Color leaves = shade switch
+        {
+            0 => Color.FromBytes(70, 140, 60),
+            1 => Color.FromBytes(92, 150, 56),
+            _ => Color.FromBytes(60, 124, 70),
+        };
+        b.Frustum(at + new Vector3(0, 3.6f * s, 0), 1.6f * s, 2.6f * s, 1.6f * s, leaves, 8);
+        b.Frustum(at + new Vector3(0, 5.2f * s, 0), 2.6f * s, 1.2f * s, 1.6f * s, leaves, 8);
+    }
+
+    private static void Rock(MeshBuilder b, Vector3 at, float s, int yaw)
+    {
+        b.WithTransform(MeshBuilder.Pose(at + new Vector3(0, 0.45f * s, 0), Quat.Euler(8f, yaw, 5f)));
+        b.Box(Vector3.Zero, new Vector3(2.0f * s, 1.1f * s, 1.5f * s), Color.FromBytes(128, 128, 122));
+        b.ResetTransform();
+    }
+}

@@ -1,0 +1,44 @@
+using Seedway.Engine;
+
+namespace Seedway.Game.Track;
+
+/// <summary>The race scene's pools of track objects.</summary>
+public sealed class Pools : Component
+{
+    private static Pools? instance;
+
+    public ObjectPool? straightPieces;
+    public ObjectPool? corners;
+    public ObjectPool? intersections;
+    public ObjectPool? flowers;
+    public ObjectPool? checkPoints;
+    public ObjectPool? grass;
+    public ObjectPool? turboPads;
+
+    public static Pools? Instance => instance is { IsAlive: true } ? instance : null;
+
+    public ObjectPool StraightPieces => straightPieces ?? throw Missing(nameof(straightPieces));
+    public ObjectPool CornerPieces => corners ?? throw Missing(nameof(corners));
+    public ObjectPool IntersectionPieces => intersections ?? throw Missing(nameof(intersections));
+    public ObjectPool Flowers => flowers ?? throw Missing(nameof(flowers));
+    public ObjectPool Checkpoints => checkPoints ?? throw Missing(nameof(checkPoints));
+    public ObjectPool GrassPieces => grass ?? throw Missing(nameof(grass));
+    public ObjectPool TurboPads => turboPads ?? throw Missing(nameof(turboPads));
+
+    public override void Awake()
+    {
+        if (Instance != null && Instance != this)
+        {
+            Destroy(gameObject);
+            return;
+        }
+        instance = this;
+    }
+
+    public override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
+    private InvalidOperationException Missing(string pool) => new($"the track pools have no '{pool}' pool set");
+}

@@ -1,0 +1,105 @@
+using System.CommandLine;
+using System.Text.Json;
+using Seedway.Engine;
+using Seedway.Game;
+using Seedway.Game.Content;
+using Seedway.Game.Track;
+
+namespace Seedway.Commands;
+
+/// <summary><c>seedway track SEED</c>: generates a track from its seed and describes, draws or shows it.</summary>
+public static class TrackCommand
+{
+    public static Command Build()
+    {
+        var seedArgument = new Argument<int>("SEED") { Description = "The track's seed (any 32-bit integer)." };
+        var jsonOption = new Option<bool>("--json") { Description = "Print the generated track as one JSON object (the default)." };
+        var loopsOption = new Option<int?>("--generation-loops") { Description = $"Random-walk steps, 0 to {TrackSettings.MaxGenerationLoops} (default from data/track.json)." };
+        var pngOption = new Option<FileInfo?>("--png") { Description = "Write a top-down map of the track to this PNG file." };
+        pngOption.AcceptLegalFilePathsOnly();
+        var viewOption = new Option<bool>("--view") { Description = "Open a window over the built track with a camera to fly and orbit." };
+        var cameraOption = new Option<TrackViewerCamera>("--camera") { Description = "With --view: where the camera starts (Overview or Start).", DefaultValueFactory = _ => TrackViewerCamera.Overview };
+        var screenshotOption = new Option<string?>("--screenshot") { Description = "With --view: write a PNG of the last frame to this path before quitting." };
+        var quitAfterOption = new Option<float?>("--quit-after") { Description = "With --view: close after this many seconds." };
+        quitAfterOption.Validators.Add(r =>
+        {
+            float? v = r.GetValueOrDefault<float?>();
+            if (v is float f && (f < 0 || !float.IsFinite(f))) r.AddError("--quit-after must be zero or a positive number of seconds");
+        });
+
+        var perfOption = new Option<double?>("--perf") { Description = "With --view: run SECONDS unthrottled, then print one JSON line of frame figures." };
+        perfOption.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<double?>() is double v && (v <= 0 || !double.IsFinite(v))) r.AddError("--perf takes a positive number of seconds");
+        });
+
+        var command = new Command("track", "Generate a track from its seed: print it as JSON, draw its map, or view it.")
+        {
+            seedArgument, jsonOption, loopsOption, pngOption, viewOption, cameraOption, screenshotOption, quitAfterOption, perfOption,
+        };
+        command.SetAction(parse =>
+        {
+            int seed = parse.GetValue(seedArgument);
+            int? loops = parse.GetValue(loopsOption);
+            FileInfo? png = parse.GetValue(pngOption);
+            bool view = parse.GetValue(viewOption);
+            bool json = parse.GetValue(jsonOption) || (png is null && !view);
+
+            TrackSettings settings;
+            try
+            {
+                settings = TrackSettings.Load();
+                if (loops is int n) settings = (settings with { GenerationLoops = n }).Validate("--generation-loops");
+            }
+            catch (DesignerDataException e)
+            {
+                Console.Error.WriteLine($"seedway: {e.Message}");
+                return 2;
+            }
+
+            TrackModel model = TrackModel.Generate(seed, settings);
+            if (json)
+            {
+                using Stream stdout = Console.OpenStandardOutput();
+                using (var w = new Utf8JsonWriter(stdout))
+                {
+                    TrackReport.Write(w, model);
+                }
+                stdout.Write("\n"u8);
+            }
+            if (png is not null)
+            {
+                try
+                {
+                    TrackMap.Render(model).Save(png.FullName);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    Console.Error.WriteLine($"seedway: cannot write {png.FullName}: {e.Message}");
+                    return 2;
+                }
+            }
+            if (!view) return 0;
+
+            GameHostOptions options = Cli.HostOptions(parse);
+            options.QuitAfter = parse.GetValue(quitAfterOption);
+            options.Screenshot = parse.GetValue(screenshotOption);
+            options.PerfSeconds = parse.GetValue(perfOption);
+            TrackViewerCamera camera = parse.GetValue(cameraOption);
+            bool registered = false;
+            // The host registers its scenes and asks for the first one; before that load happens at the
+            // end of the first frame, the viewer's scene takes its place.
+            return Cli.RunGame(options, stopWhen: _ =>
+            {
+                if (!registered)
+                {
+                    TrackViewer.Register(seed, settings, camera);
+                    SceneManager.LoadScene(TrackViewer.SceneName);
+                    registered = true;
+                }
+                return false;
+            });
+        });
+        return command;
+    }
+}
