@@ -28,10 +28,13 @@ public class PhysicsBenchmarks
     [GlobalSetup(Targets = new[] { nameof(Step_5000_static_triggers_8_driving_cars), nameof(Step_5000_static_triggers_8_parked_cars) })]
     public void SetupWithGrass() => Build(grass: true);
 
+    [GlobalSetup(Target = nameof(Step_5000_static_triggers_far_away_8_driving_cars))]
+    public void SetupWithGrassFarAway() => Build(grass: true, grassOffset: 5000);
+
     [GlobalSetup(Target = nameof(Step_8_driving_cars_without_statics))]
     public void SetupWithoutGrass() => Build(grass: false);
 
-    private void Build(bool grass)
+    private void Build(bool grass, float grassOffset = 0)
     {
         engine = new FrameLoop(new HeadlessBackend(frameStep: Step));
         using (new BuildScope())
@@ -41,7 +44,7 @@ public class PhysicsBenchmarks
                 for (var z = 0; z < GrassRows; z++)
                 {
                     var go = new GameObject("Grass(Clone)") { tag = "GrassPath", layer = 6 };
-                    go.transform.position = new Vector3(x * Tile, 0, z * Tile);
+                    go.transform.position = new Vector3(grassOffset + x * Tile, 0, z * Tile);
                     var box = go.AddComponent<BoxCollider>();
                     box.size = new Vector3(Tile, 0.2f, Tile);
                     box.isTrigger = true;
@@ -89,6 +92,14 @@ public class PhysicsBenchmarks
     public void Step_5000_static_triggers_8_parked_cars()
     {
         driving = false;
+        DriveAndStep();
+    }
+
+    /// <summary>The same grass, with no car near it: it should cost what no grass costs.</summary>
+    [Benchmark]
+    public void Step_5000_static_triggers_far_away_8_driving_cars()
+    {
+        driving = true;
         DriveAndStep();
     }
 

@@ -44,6 +44,8 @@ public sealed class FrameLoop : IDisposable
     [ThreadStatic] private static FrameLoop? current;
 
     private readonly List<IEngineSystem> systems = new();
+    // what the frame walks; rebuilt when a system joins, so a callback may add one mid-frame
+    private IEngineSystem[] systemSnapshot = Array.Empty<IEngineSystem>();
     private readonly Stopwatch phaseWatch = new();
     private float accumulator;
     private bool disposed;
@@ -66,6 +68,7 @@ public sealed class FrameLoop : IDisposable
         Time.Reset();
         SceneManager.Reset();
         Input.Reset();
+        AudioListener.volume = 1f;
         Application.ResetQuit();
         Application.isHeadless = backend.IsHeadless;
         backend.Attach(this);
@@ -79,6 +82,7 @@ public sealed class FrameLoop : IDisposable
             if (s is T t) return t;
         var made = create();
         systems.Add(made);
+        systemSnapshot = systems.ToArray();
         return made;
     }
 
@@ -106,7 +110,7 @@ public sealed class FrameLoop : IDisposable
 
         // 1. input and network
         Backend.PollInput();
-        foreach (var s in systems) s.Poll();
+        foreach (var s in systemSnapshot) s.Poll();
 
         // 2. Start
         phaseWatch.Restart();
@@ -124,7 +128,7 @@ public sealed class FrameLoop : IDisposable
             try
             {
                 World.RunFixedUpdate();
-                foreach (var s in systems) s.FixedStep(fixedDt);
+                foreach (var s in systemSnapshot) s.FixedStep(fixedDt);
                 World.coroutines.RunFixedPhase();
             }
             finally
@@ -146,7 +150,7 @@ public sealed class FrameLoop : IDisposable
         World.RunLateUpdate();
         stats.UpdateMs = phaseWatch.Elapsed.TotalMilliseconds - stats.PhysicsMs;
         var renderStart = Stopwatch.GetTimestamp();
-        foreach (var s in systems) s.BeforeRender();
+        foreach (var s in systemSnapshot) s.BeforeRender();
         stats.DrawCalls = Backend.Render(World.Drawables, World.ScreenDrawables);
         stats.RenderMs = Stopwatch.GetElapsedTime(renderStart).TotalMilliseconds;
 
@@ -190,7 +194,7 @@ public sealed class FrameLoop : IDisposable
 
     internal void NotifySceneUnloaded()
     {
-        foreach (var s in systems) s.SceneUnloaded();
+        foreach (var s in systemSnapshot) s.SceneUnloaded();
     }
 
     public void Dispose()
@@ -209,6 +213,7 @@ public sealed class FrameLoop : IDisposable
             }
         }
         systems.Clear();
+        systemSnapshot = Array.Empty<IEngineSystem>();
         World.Abandon();
         Backend.Dispose();
         if (current == this) current = null;

@@ -563,14 +563,22 @@ public sealed class PhysicsWorld : IEngineSystem
 
     private sealed class TriggerPair
     {
-        public required long Key;
-        public required Collider A;
-        public required Collider B;
-        public required GameObject AObject;
-        public required GameObject? ABodyObject;
-        public required GameObject BObject;
-        public required GameObject? BBodyObject;
+        public long Key;
+        public Collider A = null!;
+        public Collider B = null!;
+        public GameObject AObject = null!;
+        public GameObject? ABodyObject;
+        public GameObject BObject = null!;
+        public GameObject? BBodyObject;
         public int Stamp;
+    }
+
+    private readonly Stack<TriggerPair> sparePairs = new();
+
+    private sealed class PairOrder : IComparer<TriggerPair>
+    {
+        public static readonly PairOrder Instance = new();
+        public int Compare(TriggerPair? x, TriggerPair? y) => x!.Key.CompareTo(y!.Key);
     }
 
     private static long KeyOf(Collider a, Collider b) =>
@@ -628,8 +636,8 @@ public sealed class PhysicsWorld : IEngineSystem
                 if (p.Stamp != stamp) exited.Add(p);
             foreach (var p in exited) pairs.Remove(p.Key);
         }
-        entered.Sort(static (x, y) => x.Key.CompareTo(y.Key));
-        exited.Sort(static (x, y) => x.Key.CompareTo(y.Key));
+        entered.Sort(PairOrder.Instance);
+        exited.Sort(PairOrder.Instance);
     }
 
     private bool OnBodyQuery(int proxy)
@@ -654,17 +662,15 @@ public sealed class PhysicsWorld : IEngineSystem
             return;
         }
         var (a, b) = c.id < other.id ? (c, other) : (other, c);
-        pair = new TriggerPair
-        {
-            Key = key,
-            A = a,
-            B = b,
-            AObject = a.gameObject,
-            ABodyObject = a.body?.gameObject,
-            BObject = b.gameObject,
-            BBodyObject = b.body?.gameObject,
-            Stamp = stamp,
-        };
+        pair = sparePairs.Count > 0 ? sparePairs.Pop() : new TriggerPair();
+        pair.Key = key;
+        pair.A = a;
+        pair.B = b;
+        pair.AObject = a.gameObject;
+        pair.ABodyObject = a.body?.gameObject;
+        pair.BObject = b.gameObject;
+        pair.BBodyObject = b.body?.gameObject;
+        pair.Stamp = stamp;
         pairs.Add(key, pair);
         entered.Add(pair);
     }
@@ -693,11 +699,22 @@ public sealed class PhysicsWorld : IEngineSystem
         removedExits = removedSpare;
         removedSpare = removed;
         foreach (var p in removed) Send(p, enter: false);
-        removed.Clear();
         foreach (var p in exited) Send(p, enter: false);
         foreach (var p in entered) Send(p, enter: true);
+        foreach (var p in removed) Recycle(p);
+        foreach (var p in exited) Recycle(p);
+        removed.Clear();
         exited.Clear();
         entered.Clear();
+    }
+
+    private void Recycle(TriggerPair p)
+    {
+        p.A = null!;
+        p.B = null!;
+        p.AObject = p.BObject = null!;
+        p.ABodyObject = p.BBodyObject = null;
+        sparePairs.Push(p);
     }
 
     private void Send(TriggerPair p, bool enter)

@@ -8,14 +8,16 @@ public sealed class RigidbodyTests
 {
     // Aether integrates v += h * F / m, then damps v *= clamp(1 - h * drag, 0, 1), then moves x += h * v.
     [Theory]
-    [InlineData(1f, 0f, 10f, 25)]
-    [InlineData(2f, 0.5f, 10f, 50)]
-    [InlineData(1200f, 2.5f, 18000f, 150)]
-    [InlineData(0.5f, 60f, 5f, 10)] // h * drag above 1: the clamp stops the body every step
-    public void Force_and_drag_give_the_velocity_of_the_damping_rule(float mass, float drag, float force, int steps)
+    [InlineData(1f, 0f, 10f, 25, true)]
+    [InlineData(2f, 0.5f, 10f, 50, true)]
+    [InlineData(1200f, 2.5f, 18000f, 150, true)]
+    [InlineData(1200f, 2.5f, 18000f, 150, false)] // a body with only a trigger has the same mass
+    [InlineData(0.5f, 60f, 5f, 10, true)] // h * drag above 1: the clamp stops the body every step
+    public void Force_and_drag_give_the_velocity_of_the_damping_rule(float mass, float drag, float force, int steps, bool solid)
     {
         using var engine = NewEngine();
-        var rb = Car("car", new Vector3(0, 0.75f, 0), Vector3.One, mass: mass);
+        var rb = Car("car", new Vector3(0, 0.75f, 0), new Vector3(2, 1, 4), mass: mass);
+        rb.GetComponent<BoxCollider>()!.isTrigger = !solid;
         rb.drag = drag;
         rb.gameObject.AddComponent<Pusher>().Force = new Vector3(force, 0, 0);
 
