@@ -1,19 +1,13 @@
 using System.Numerics;
 using Seedway.Engine;
 using Seedway.Game.Car;
-using Seedway.Game.Car.Controls;
+using Seedway.Game.Race;
 using Seedway.Game.Profile;
 
 namespace Seedway.App.Tests;
 
 public class ControlsWindowTests
 {
-    private sealed class StandInCar : IDrivingInputs
-    {
-        public bool IsGoingForward { get; set; }
-        public float TurningValue { get; set; }
-    }
-
     private static void Backdrop()
     {
         var cam = new GameObject("Camera").AddComponent<Camera>();
@@ -35,22 +29,19 @@ public class ControlsWindowTests
         foreach (var scheme in new[] { StaticVariables.SteeringButtons, StaticVariables.SteeringSliderKey, StaticVariables.SteeringWheelKey })
         {
             PlayerPrefs.SetString(StaticVariables.ControlThemeKey, scheme);
-            var car = new StandInCar();
-            ControlledCar.LocalCar = car;
             using var loop = new FrameLoop(new WindowBackend(1280, 720, "controls " + scheme, vsync: false));
             Backdrop();
+            var countdown = new GameObject("Countdown").AddComponent<RaceCountdownStart>();
             var hud = UiBuilder.Canvas("Hud");
             var controls = TouchControls.Create(hud);
             loop.RunFrames(3);
             Shot(loop, Path.Combine(folder, scheme + "-locked.png"));
-            ControlledCar.RaiseGreenLight();
-            car.IsGoingForward = true;
+            countdown.StartCountDown();
             if (scheme == StaticVariables.SteeringWheelKey) controls.steeringWheel.SteerTo(0.45f);
             if (scheme == StaticVariables.SteeringSliderKey) controls.steeringWheelSlider.value = 0.6f;
             loop.RunFrames(20);
             Shot(loop, Path.Combine(folder, scheme + ".png"));
         }
-        ControlledCar.LocalCar = null;
     }
 
     private static void Shot(FrameLoop loop, string path)

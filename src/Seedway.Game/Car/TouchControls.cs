@@ -1,6 +1,7 @@
 using Seedway.Engine;
 using Seedway.Game.Car.Controls;
 using Seedway.Game.Profile;
+using Seedway.Game.Race;
 
 namespace Seedway.Game.Car;
 
@@ -56,7 +57,7 @@ public sealed class TouchControls : Component
 
     public override void OnEnable()
     {
-        ControlledCar.GreenLight += Unlock;
+        RaceCountdownStart.OnGreenLight += Unlock;
         startStopButton.onClick.AddListener(StartStop);
         turnRightButton.OnStateChanged += TurnRight;
         turnLeftButton.OnStateChanged += TurnLeft;
@@ -67,7 +68,7 @@ public sealed class TouchControls : Component
     {
         // the buttons report their release after this has let go of them
         if (turnLeftButton.IsHeld || turnRightButton.IsHeld) Turn(false, 0);
-        ControlledCar.GreenLight -= Unlock;
+        RaceCountdownStart.OnGreenLight -= Unlock;
         startStopButton.onClick.RemoveListener(StartStop);
         turnRightButton.OnStateChanged -= TurnRight;
         turnLeftButton.OnStateChanged -= TurnLeft;

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Seedway.Engine;
-using Seedway.Game.Car.Controls;
 using Seedway.Game.Profile;
 
 namespace Seedway.Game.Tests.Controls;
@@ -15,8 +14,7 @@ public class AutopilotTests
     {
         using var host = new ControlsHost(scheme);
         host.GreenLight();
-        ControlledCar.AutopilotDriving = true;
-        host.Car.IsGoingForward = true;
+        var autopilot = host.Autopilot();
         host.Car.TurningValue = 0.25f;
 
         var c = host.Controls;
@@ -40,7 +38,7 @@ public class AutopilotTests
         Assert.True(host.Car.IsGoingForward);
         Assert.Equal(0.25f, host.Car.TurningValue);
 
-        ControlledCar.AutopilotDriving = false;
+        autopilot.enabled = false;
         host.TapKey(Key.W);
         Assert.False(host.Car.IsGoingForward);
     }

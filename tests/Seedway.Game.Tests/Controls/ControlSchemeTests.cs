@@ -28,10 +28,11 @@ public class ControlSchemeTests
     {
         using var host = new ControlsHost("Tilt");
         host.GreenLight();
-        host.Tap(1, ControlsHost.CentreOf(host.Controls.startStopButton));
         Assert.True(host.Driving);
-        host.TapKey(Key.W);
+        host.Tap(1, ControlsHost.CentreOf(host.Controls.startStopButton));
         Assert.False(host.Driving);
+        host.TapKey(Key.W);
+        Assert.True(host.Driving);
     }
 
     [Fact]
@@ -39,8 +40,7 @@ public class ControlSchemeTests
     {
         using var host = new ControlsHost(null);
         host.GreenLight();
-        host.Car.IsGoingForward = true;
-        host.Loop.Step();
+        Assert.True(host.Driving);
         Assert.True(host.Backend.LastScreen.ShowsText("STOP"));
         host.Tap(1, ControlsHost.CentreOf(host.Controls.startStopButton));
         Assert.False(host.Driving);

@@ -1,27 +1,25 @@
 using System.Numerics;
 using Seedway.Engine;
 using Seedway.Game.Car;
-using Seedway.Game.Car.Controls;
+using Seedway.Game.Ai;
+using Seedway.Game.Content;
 using Seedway.Game.Profile;
+using Seedway.Game.Race;
 
 namespace Seedway.Game.Tests.Controls;
 
 /// <summary>
-/// The real frame loop on the headless backend with the driving controls on a HUD canvas, their scheme read from
-/// a preference folder of the test's own, and the player's car they steer.
+/// The real frame loop on the headless backend with an offline race's pieces the controls meet: the player's car
+/// from its template (with the profile and tuning table it needs), a countdown without lights (its green light
+/// comes at once) and the driving controls on a HUD canvas, their scheme read from a preference folder of the
+/// test's own.
 /// </summary>
 internal sealed class ControlsHost : IDisposable
 {
     private const string SceneName = "ControlsTestScene";
     private readonly string prefsFolder = Directory.CreateTempSubdirectory("seedway-controls-").FullName;
-
-    private sealed class StandInCar : IDrivingInputs
-    {
-        public bool IsGoingForward { get; set; }
-        public float TurningValue { get; set; }
-    }
-
-    private readonly StandInCar car = new();
+    private readonly GameMode modeBefore = GameSettings.GameMode;
+    private RaceCountdownStart countdown = null!;
 
     /// <param name="scheme">The stored control scheme; null leaves the key absent.</param>
     public ControlsHost(string? scheme)
@@ -29,14 +27,18 @@ internal sealed class ControlsHost : IDisposable
         Application.configFolder = prefsFolder;
         PlayerPrefs.Reload();
         if (scheme != null) PlayerPrefs.SetString(StaticVariables.ControlThemeKey, scheme);
+        GameSettings.GameMode = GameMode.Offline;
+        PlayerData.ClearInstance();
+        PlayerData.Instance = new PlayerData { PlayerNickName = "Tester", Level = 1, UnlockedcarsData = new List<string>() };
         Backend = new HeadlessBackend();
         Loop = new FrameLoop(Backend);
-        ControlledCar.LocalCar = car;
-        ControlledCar.AutopilotDriving = false;
         SceneManager.Register(SceneName, () =>
         {
+            CarTuningController.Create();
+            Car = CarTemplate.Spawn(CarTemplate.Player, Vector3.Zero, Quaternion.Identity);
+            countdown = new GameObject("Countdown").AddComponent<RaceCountdownStart>();
             var hud = UiBuilder.Canvas("Hud");
-            Controls = TouchControls.Create(hud);
+            Controls = TouchControls.Create(UiBuilder.SafeArea(hud));
         });
         SceneManager.LoadScene(SceneName);
         Loop.Step();
@@ -47,18 +49,21 @@ internal sealed class ControlsHost : IDisposable
     public FrameLoop Loop { get; }
     public TouchControls Controls { get; private set; } = null!;
 
-    public IDrivingInputs Car => car;
-    public float Turning => car.TurningValue;
-    public bool Driving => car.IsGoingForward;
+    public CarController Car { get; private set; } = null!;
+    public float Turning => Car.TurningValue;
+    public bool Driving => Car.IsGoingForward;
 
     public SteeringWheel Wheel => Controls.steeringWheel;
     public Vector2 WheelCentre => Wheel.UI_Element.rectTransform.screenPosition;
 
     public void GreenLight()
     {
-        ControlledCar.RaiseGreenLight();
+        countdown.StartCountDown();
         Loop.Step();
     }
+
+    /// <summary>Hands the car to the bots' driver, as the race's autopilot does.</summary>
+    public AiCarController Autopilot() => Car.gameObject.AddComponent<AiCarController>();
 
     public static Vector2 CentreOf(Component widget) => RectTransform.Of(widget.gameObject).screenPosition;
 
@@ -103,9 +108,9 @@ internal sealed class ControlsHost : IDisposable
 
     public void Dispose()
     {
-        ControlledCar.LocalCar = null;
-        ControlledCar.AutopilotDriving = false;
         Loop.Dispose();
+        PlayerData.ClearInstance();
+        GameSettings.GameMode = modeBefore;
         PlayerPrefs.Reload();
         try
         {

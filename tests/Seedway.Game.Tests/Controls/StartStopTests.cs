@@ -48,7 +48,7 @@ public class StartStopTests
 
         host.GreenLight();
         // the car itself starts at the green light; the control then holds it and lets it go again
-        host.Car.IsGoingForward = true;
+        Assert.True(host.Driving);
         Use(host, way);
         Assert.False(host.Driving);
         Use(host, way);
@@ -61,6 +61,6 @@ public class StartStopTests
         using var host = new ControlsHost(null);
         host.GreenLight();
         host.TapKey(Key.Space);
-        Assert.False(host.Driving);
+        Assert.True(host.Driving);
     }
 }

@@ -70,7 +70,7 @@ internal sealed class StartStopLook : Component
 
     public override void Update()
     {
-        var car = ControlledCar.LocalCar;
+        var car = CarController.Instance;
         var driving = car is { IsGoingForward: true };
         var open = button.IsInteractable();
         group.alpha = open ? 1 : ControlColors.LockedAlpha;
