@@ -38,8 +38,11 @@ public sealed class TouchControls : Component
     /// <summary>The green light has been given: steering and start/stop work.</summary>
     public bool IsUnlocked => unlocked;
 
-    /// <summary>Builds the controls on the race HUD (a canvas or a group on it) and returns them.</summary>
-    public static TouchControls Create(UiParent hud) => ControlsLayout.Build(hud);
+    /// <summary>
+    /// Builds the controls on the race HUD and returns them: inside the canvas's "SafeArea" when it has one, and
+    /// under everything else on it, so the in-race menu covers them.
+    /// </summary>
+    public static TouchControls Create(Canvas hud) => ControlsLayout.Build(hud);
 
     public override void Awake()
     {

@@ -38,7 +38,8 @@ internal sealed class ControlsHost : IDisposable
             Car = CarTemplate.Spawn(CarTemplate.Player, Vector3.Zero, Quaternion.Identity);
             countdown = new GameObject("Countdown").AddComponent<RaceCountdownStart>();
             var hud = UiBuilder.Canvas("Hud");
-            Controls = TouchControls.Create(UiBuilder.SafeArea(hud));
+            UiBuilder.SafeArea(hud);
+            Controls = TouchControls.Create(hud);
         });
         SceneManager.LoadScene(SceneName);
         Loop.Step();

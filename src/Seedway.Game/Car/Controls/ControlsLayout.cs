@@ -20,10 +20,14 @@ internal static class ControlsLayout
     public const float HandleSize = 118;
     public const float StartStopSize = 164;
 
-    public static TouchControls Build(UiParent hud)
+    public const string RootName = "DrivingControls";
+
+    public static TouchControls Build(Canvas hud)
     {
         using var scope = new BuildScope();
-        var root = UiBuilder.Group(hud, UiPlace.Fill(), "DrivingControls");
+        var parent = hud.transform.Find("SafeArea") ?? hud.transform;
+        var root = UiBuilder.Group(parent, UiPlace.Fill(), RootName);
+        root.transform.SetSiblingIndex(0);
         var startStop = StartStop(root);
         var left = TurnButton(root, "TurnLeftButton", ControlPictures.ArrowLeft, UiPlace.At(UiAnchor.BottomLeft, Margin, Margin, TurnButtonSize, TurnButtonSize));
         var right = TurnButton(root, "TurnRightButton", ControlPictures.ArrowRight,
@@ -92,11 +96,15 @@ internal static class ControlsLayout
         var (hit, group) = HitArea(root, UiPlace.At(UiAnchor.BottomLeft, Margin, Margin + 8, SliderWidth, SliderHeight), "SteeringSlider");
         var slider = hit.gameObject.AddComponent<Slider>();
         var half = HandleSize / 2;
-        var midline = new UiPlace(new Vector2(0, 0.5f), new Vector2(1, 0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(-16, 34));
-        var track = UiBuilder.Image(hit, midline, ControlColors.Glass, cornerRadius: 17, name: "Track");
+        var midline = new UiPlace(new Vector2(0, 0.5f), new Vector2(1, 0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(-16, 44));
+        var track = UiBuilder.Image(hit, midline, ControlColors.Glass, cornerRadius: 22, name: "Track");
         track.outlineWidth = 3;
         track.outlineColor = ControlColors.Rim;
         track.shadow = true;
+        // faint arrows at the ends say which way is which
+        var hint = ControlColors.Rim;
+        UiBuilder.Image(track, UiPlace.At(UiAnchor.Left, 14, 0, 30, 30), hint, ControlPictures.ArrowLeft, name: "Left End");
+        UiBuilder.Image(track, UiPlace.At(UiAnchor.Right, 14, 0, 30, 30), hint, ControlPictures.ArrowRight, name: "Right End");
         // the bar grows from the centre towards the handle
         var fillArea = UiBuilder.Group(hit, midline with { sizeDelta = new Vector2(-2 * half, 18) }, "Fill Area");
         var fill = UiBuilder.Image(fillArea, new UiPlace(new Vector2(0.5f, 0), new Vector2(0.5f, 1), new Vector2(0.5f), Vector2.Zero, Vector2.Zero),

@@ -82,13 +82,13 @@ public static class ControlPictures
         p.Paint(q => ShapePainter.Circle(q, c, 0.150f * s), q => Color.Lerp(hubDark, hubLight, Mathf.Clamp01((q.Y - c.Y) / (0.3f * s) + 0.5f)));
         p.Paint(q => ShapePainter.Ring(q, c, 0.118f * s, 0.132f * s), Marker);
         p.Paint(q => ShapePainter.Circle(q, c, 0.062f * s), Color.FromHex("#0E1220"));
-        Span<Vector2> badge = stackalloc Vector2[3];
-        var b = 0.034f * s;
-        badge[0] = c + new Vector2(-b, -b * 0.8f);
-        badge[1] = c + new Vector2(b, -b * 0.8f);
-        badge[2] = c + new Vector2(0, b * 1.1f);
-        var corners = badge.ToArray();
-        p.Paint(q => ShapePainter.Polygon(q, corners, 4), new Color(1, 1, 1, 0.9f));
+        // a horn pad emblem: a short light bar, level when the wheel is straight
+        var bar = new[]
+        {
+            c + new Vector2(-0.040f * s, -0.010f * s), c + new Vector2(0.040f * s, -0.010f * s),
+            c + new Vector2(0.040f * s, 0.010f * s), c + new Vector2(-0.040f * s, 0.010f * s),
+        };
+        p.Paint(q => ShapePainter.Polygon(q, bar, 5), new Color(1, 1, 1, 0.85f));
         return p.ToTexture("steering wheel");
     }
 
