@@ -1,5 +1,7 @@
 using Seedway.Engine;
 using Seedway.Game.Profile;
+using Seedway.Game.Tests.Menu;
+using Seedway.Game.Ui;
 
 namespace Seedway.Game.Tests.Controls;
 
@@ -46,5 +48,36 @@ public class ControlSchemeTests
         Assert.False(host.Driving);
         Assert.True(host.Backend.LastScreen.ShowsText("GO"));
         Assert.False(host.Backend.LastScreen.ShowsText("STOP"));
+    }
+
+    [Theory]
+    [InlineData(0, "wheel")]
+    [InlineData(1, "slider")]
+    [InlineData(2, "buttons")]
+    public void The_scheme_applied_in_the_options_steers_the_next_race(int entry, string shown)
+    {
+        var folder = Directory.CreateTempSubdirectory("seedway-controls-options-").FullName;
+        try
+        {
+            using (var first = new MenuHost(folder).StartAndSettle())
+                first.Click(first.Find<Button>("Accept Button"));
+            using (var menu = new MenuHost(folder).StartAndSettle())
+            {
+                menu.Click(menu.Menu.optionsButton);
+                var options = menu.Menu.optionsPanel.GetComponent<OptionsScreenController>()!;
+                options.controlScheme.value = entry;
+                menu.Click(options.applyChanges);
+            }
+
+            using var race = new ControlsHost(scheme: null, configFolder: Path.Combine(folder, "config"));
+            var c = race.Controls;
+            Assert.Equal(shown == "wheel", c.steeringWheel.gameObject.activeInHierarchy);
+            Assert.Equal(shown == "slider", c.steeringWheelSlider.gameObject.activeInHierarchy);
+            Assert.Equal(shown == "buttons", c.turnRightButton.gameObject.activeInHierarchy);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
     }
 }

@@ -17,14 +17,16 @@ namespace Seedway.Game.Tests.Controls;
 internal sealed class ControlsHost : IDisposable
 {
     private const string SceneName = "ControlsTestScene";
-    private readonly string prefsFolder = Directory.CreateTempSubdirectory("seedway-controls-").FullName;
+    private readonly string? ownPrefs;
     private readonly GameMode modeBefore = GameSettings.GameMode;
     private RaceCountdownStart countdown = null!;
 
     /// <param name="scheme">The stored control scheme; null leaves the key absent.</param>
-    public ControlsHost(string? scheme)
+    /// <param name="configFolder">A preference folder to race with as it is, instead of one of the host's own.</param>
+    public ControlsHost(string? scheme, string? configFolder = null)
     {
-        Application.configFolder = prefsFolder;
+        if (configFolder == null) ownPrefs = configFolder = Directory.CreateTempSubdirectory("seedway-controls-").FullName;
+        Application.configFolder = configFolder;
         PlayerPrefs.Reload();
         if (scheme != null) PlayerPrefs.SetString(StaticVariables.ControlThemeKey, scheme);
         GameSettings.GameMode = GameMode.Offline;
@@ -113,9 +115,10 @@ internal sealed class ControlsHost : IDisposable
         PlayerData.ClearInstance();
         GameSettings.GameMode = modeBefore;
         PlayerPrefs.Reload();
+        if (ownPrefs == null) return;
         try
         {
-            Directory.Delete(prefsFolder, recursive: true);
+            Directory.Delete(ownPrefs, recursive: true);
         }
         catch (IOException)
         {
