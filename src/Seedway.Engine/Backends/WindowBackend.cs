@@ -32,14 +32,16 @@ public sealed unsafe class WindowBackend : IBackend
 
     public WindowBackend(int width = 1280, int height = 720, string title = "Seedway", bool vsync = true, bool msaa = true)
     {
-        var flags = ConfigFlags.ResizableWindow;
-        if (msaa && Environment.GetEnvironmentVariable("SEEDWAY_MSAA") != "0") flags |= ConfigFlags.Msaa4xHint;
-        if (vsync) flags |= ConfigFlags.VSyncHint;
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-        Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(width, height, title);
-        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (is a display available?)");
-        Raylib.SetExitKey(KeyboardKey.Null);
+        Open(width, height, title, vsync, msaa);
+        Renderer = GlInfo.Renderer();
+        // A software rasteriser pays for every sample. Reopening the window without the multisample
+        // buffer fails on some drivers, so switch multisampled drawing off instead.
+        if (msaa && GlInfo.IsSoftware(Renderer))
+        {
+            GlInfo.DisableMultisample();
+            Log.Info($"software GL ({Renderer}): multisampling off");
+        }
         Raylib.SetTargetFPS(vsync ? 60 : 0);
         fontPath = Path.Combine(Application.AssetsDirectory, "fonts", "DejaVuSans.ttf");
         boldFontPath = Path.Combine(Application.AssetsDirectory, "fonts", "DejaVuSans-Bold.ttf");
@@ -52,7 +54,21 @@ public sealed unsafe class WindowBackend : IBackend
         Input.SetClipboard = s => Raylib.SetClipboardText(s);
     }
 
+    private static void Open(int width, int height, string title, bool vsync, bool msaa)
+    {
+        var flags = ConfigFlags.ResizableWindow;
+        if (msaa) flags |= ConfigFlags.Msaa4xHint;
+        if (vsync) flags |= ConfigFlags.VSyncHint;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(width, height, title);
+        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (is a display available?)");
+        Raylib.SetExitKey(KeyboardKey.Null);
+    }
+
     public bool IsHeadless => false;
+
+    /// <summary>The GL renderer's name, as the driver reports it.</summary>
+    public string Renderer { get; }
     public int ScreenWidth => Raylib.GetScreenWidth();
     public int ScreenHeight => Raylib.GetScreenHeight();
     public bool CloseRequested => Raylib.WindowShouldClose();

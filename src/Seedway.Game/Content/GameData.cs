@@ -11,8 +11,8 @@ public static class GameData
         () => SettingsFile.Load(),
         () => ProfileData.Load(),
         () => Seedway.Game.Car.CarsFile.Load(),
-        () => Progression.ProgressionData.Load(),
         () => Seedway.Game.Track.TrackSettings.Load(),
+        () => Progression.ProgressionData.Load(),
     };
 
     public static void LoadAll()
