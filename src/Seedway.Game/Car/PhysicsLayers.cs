@@ -34,13 +34,12 @@ public static class PhysicsLayers
 
     /// <summary>
     /// The matrix as pairs that meet; every other pair of a car layer with one of <see cref="Layers"/> is ignored.
-    /// Wheels also meet the default layer so that track volumes not yet put on their own layer still throw up dirt
-    /// (the dirt trigger goes by the grass tag).
+    /// The body meets the default layer too, so track volumes left there still count for the race.
     /// </summary>
     private static readonly (int a, int b)[] Meeting =
     {
         (CarBody, CarBody), (CarBody, CarCrowd), (CarBody, Grass), (CarBody, TurboPad), (CarBody, Checkpoint), (CarBody, Default),
-        (CarWheel, Grass), (CarWheel, Default),
+        (CarWheel, Grass),
     };
 
     public static bool Meet(int a, int b) => Array.Exists(Meeting, m => (m.a == a && m.b == b) || (m.a == b && m.b == a));

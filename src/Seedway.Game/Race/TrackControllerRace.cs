@@ -47,7 +47,7 @@ public partial class TrackController
     /// <summary>The local car entered a checkpoint's volume.</summary>
     public void CompleteCheckpoint(Checkpoint checkpoint)
     {
-        Jukebox.Instance?.SingleShotSoundPlayer?.PlaySound(SoundIds.Checkpoint);
+        if (Jukebox.Instance is { IsAlive: true } jukebox) jukebox.SingleShotSoundPlayer?.PlaySound(SoundIds.Checkpoint);
         checkpoint.MarkCheckPoint();
         RefreshCheckpointsOnHud();
         lastPassedCheckpoint = checkpoint;

@@ -42,9 +42,9 @@ public static class DriveScene
         RenderSettings.fogEnd = 1100f;
         RenderSettings.fogColor = new Color(0.68f, 0.82f, 0.95f);
 
-        if (CarTuningController.Instance == null) CarTuningController.Create();
-        if (ScreenFader.Instance == null) new GameObject("ScreenFader").AddComponent<ScreenFader>();
-        if (Jukebox.Instance == null) Jukebox.Create();
+        if (CarTuningController.Instance is not { IsAlive: true }) CarTuningController.Create();
+        if (ScreenFader.Instance is not { IsAlive: true }) new GameObject("ScreenFader").AddComponent<ScreenFader>();
+        if (Jukebox.Instance is not { IsAlive: true }) Jukebox.Create();
 
         var cameraObject = new GameObject("Main Camera") { tag = "MainCamera" };
         var cam = cameraObject.AddComponent<Camera>();
@@ -135,7 +135,7 @@ public sealed class DriveDirector : Component
             Car.gameObject.AddComponent<CarAutopilot>();
             Car.IsGoingForward = true;
         }
-        ScreenFader.Instance?.FadeIn();
+        if (ScreenFader.Instance is { IsAlive: true } fader) fader.FadeIn();
         stats = new DriveStats { Seed = options.Seed, Car = options.Car.ToString() };
         LastStats = stats;
     }
