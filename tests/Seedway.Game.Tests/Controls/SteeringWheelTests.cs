@@ -81,14 +81,16 @@ public class SteeringWheelTests
     public void Far_past_the_stop_the_wheel_stays_at_200_degrees_and_full_lock(int direction)
     {
         using var host = Unlocked();
+        // the mouse works the wheel as one touch
+        const int mouse = Input.MousePointerId;
         var start = direction * 45;
-        host.Down(1, host.OnWheel(start));
-        Sweep(host, 1, start, direction * 720);
+        host.Down(mouse, host.OnWheel(start));
+        Sweep(host, mouse, start, direction * 720);
         Assert.Equal(direction * 200f, host.Wheel.GetAngle());
         Assert.Equal(direction, host.Turning);
 
         // the stop keeps nothing of the overshoot: the way back starts at once
-        host.Move(1, host.OnWheel(start - direction * 10));
+        host.Move(mouse, host.OnWheel(start - direction * 10));
         Assert.Equal(direction * 190f, host.Wheel.GetAngle(), 3);
     }
 
