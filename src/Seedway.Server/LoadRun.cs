@@ -145,7 +145,8 @@ internal static class LoadRun
                 }
                 loopTimes[w] += Stopwatch.GetElapsedTime(start).TotalMilliseconds;
                 loops[w]++;
-                if (w < workerCount - 1) Thread.Sleep(1);
+                // Other players' drivers rest between passes so the load generator leaves the machine to the server.
+                if (w < workerCount - 1) Thread.Sleep(2);
             }
         }
 
@@ -191,7 +192,7 @@ internal static class LoadRun
         Console.WriteLine($"load: remote calls sent {rS}, delivered {rR} of {rS * others} expected ({Ratio(rR, rS * others)})");
         Console.WriteLine($"load: relay latency of the {probeCount} probe players (sender's send to receiver's callback), state: {Figures(probeStream)}");
         Console.WriteLine($"load: relay latency of the {probeCount} probe players, remote calls: {Figures(probeRpc)}");
-        Console.WriteLine($"load: end to end for the other players, with their drivers' polling ({loopTimes.Take(workerCount - 1).Sum() / Math.Max(1, loops.Take(workerCount - 1).Sum()):F2} ms a pass, then 1 ms asleep), state: {Figures(streamLat)}");
+        Console.WriteLine($"load: end to end for the other players, with their drivers' polling ({loopTimes.Take(workerCount - 1).Sum() / Math.Max(1, loops.Take(workerCount - 1).Sum()):F2} ms a pass, then 2 ms asleep), state: {Figures(streamLat)}");
         Console.WriteLine($"load: end to end for the other players, remote calls: {Figures(rpcLat)}");
 
         foreach (var b in bots) b.Client.Dispose();

@@ -171,8 +171,10 @@ public static partial class Network
 
     public static void StopLocalServer()
     {
-        localServer?.Stop();
+        if (localServer == null) return;
+        localServer.Stop();
         localServer = null;
+        Log.Info("network: stopped the embedded room server");
     }
 
     /// <summary>
