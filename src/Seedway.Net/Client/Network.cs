@@ -242,6 +242,25 @@ public static partial class Network
         }
     }
 
+    /// <summary>The frame loop ends: the connection, the embedded server and everything tied to its scenes go.</summary>
+    internal static void EngineShutdown()
+    {
+        // Nobody of the ended loop is left to hear how the connection ended, and the next loop must not.
+        var listener = client.Listener;
+        client.Listener = null;
+        client.Disconnect();
+        client.Poll();
+        client.Listener = listener;
+        StopLocalServer();
+        targets.Clear();
+        views.Clear();
+        objects.Clear();
+        held.Clear();
+        heldViews.Clear();
+        sceneSeq = 0;
+        sceneLoading = false;
+    }
+
     /// <summary>Drops the connection, the registries and the embedded server; for tests that start afresh.</summary>
     internal static void ResetForTests()
     {
@@ -317,10 +336,5 @@ internal sealed class NetworkSystem : IEngineSystem
 
     public void Poll() => Network.Poll();
 
-    public void Shutdown()
-    {
-        Network.Disconnect();
-        Network.Poll();
-        Network.StopLocalServer();
-    }
+    public void Shutdown() => Network.EngineShutdown();
 }
