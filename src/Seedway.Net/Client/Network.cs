@@ -15,6 +15,7 @@ public static partial class Network
 {
     private static RoomClient client = NewClient();
     private static readonly List<INetworkCallbacks> targets = new();
+    private static readonly Queue<Action> pending = new();
     private static RegionTable? regions;
     private static RoomServer? localServer;
 
@@ -110,8 +111,9 @@ public static partial class Network
         if (roomName != null && roomName.Length > NetProtocol.MaxRoomNameLength)
         {
             // The server refuses it too; answering here spares the round trip and the refusal count.
+            // The answer comes in step 1 of the next frame, like the server's would.
             if (client.State != ClientState.ConnectedToMaster) return false;
-            Dispatch(t => t.OnCreateRoomFailed(RoomError.NameTooLong, $"room names have at most {NetProtocol.MaxRoomNameLength} characters"));
+            pending.Enqueue(() => Dispatch(t => t.OnCreateRoomFailed(RoomError.NameTooLong, $"room names have at most {NetProtocol.MaxRoomNameLength} characters")));
             return false;
         }
         return client.CreateRoom(roomName, maxPlayers);
@@ -184,6 +186,7 @@ public static partial class Network
     public static void Poll()
     {
         var now = Time.realtimeSinceStartup;
+        while (pending.TryDequeue(out var answer)) answer();
         ProcessHeld(now);
         client.Poll();
         ProcessHeld(now);
@@ -252,6 +255,7 @@ public static partial class Network
         client.Poll();
         client.Listener = listener;
         StopLocalServer();
+        pending.Clear();
         targets.Clear();
         views.Clear();
         objects.Clear();
@@ -266,6 +270,7 @@ public static partial class Network
     {
         client.Dispose();
         client = NewClient();
+        pending.Clear();
         targets.Clear();
         views.Clear();
         templates.Clear();
