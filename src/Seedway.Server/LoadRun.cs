@@ -47,6 +47,11 @@ internal static class LoadRun
         public double NextRpc;
         public long StreamsSent, RpcsSent, StreamsReceived, RpcsReceived;
         public bool Measuring;
+        public volatile bool StopSending;
+        public ushort StreamSeq;
+
+        /// <summary>Only what was sent inside the window counts, so deliveries match sends.</summary>
+        public static long WindowStart = long.MaxValue;
 
         // Every bot owns one object, so its state and calls have a view the server knows.
         public void OnJoinedRoom(Room room) =>
@@ -68,15 +73,19 @@ internal static class LoadRun
         public void OnStream(int sender, int seq, int view, ushort streamSeq, ReadOnlySpan<byte> payload)
         {
             if (!Measuring || payload.Length < 8) return;
+            var stamp = BitConverter.ToInt64(payload);
+            if (stamp < WindowStart) return;
             StreamsReceived++;
-            StreamLatency.Add(Elapsed(BitConverter.ToInt64(payload)));
+            StreamLatency.Add(Elapsed(stamp));
         }
 
         public void OnRpc(int sender, RpcMsg msg)
         {
             if (!Measuring || msg.Args.Length < 2) return;
+            var stamp = ((long)(int)msg.Args[0] << 32) | (uint)(int)msg.Args[1];
+            if (stamp < WindowStart) return;
             RpcsReceived++;
-            RpcLatency.Add(Elapsed(((long)(int)msg.Args[0] << 32) | (uint)(int)msg.Args[1]));
+            RpcLatency.Add(Elapsed(stamp));
         }
 
         private static double Elapsed(long stamp) => (Stopwatch.GetTimestamp() - stamp) * 1000.0 / Stopwatch.Frequency;
@@ -125,20 +134,21 @@ internal static class LoadRun
                 var sending = Volatile.Read(ref phase) >= 1;
                 foreach (var b in group)
                 {
-                    if (sending && b.Client.InRoom)
+                    if (sending && !b.StopSending && b.Client.InRoom)
                     {
                         var viewId = b.Client.LocalActorNumber * NetProtocol.ViewIdsPerActor + 1;
                         if (streamHz > 0 && now >= b.NextStream)
                         {
                             b.NextStream = (b.NextStream == 0 ? now + Random.Shared.NextDouble() / streamHz : b.NextStream) + 1 / streamHz;
-                            BitConverter.TryWriteBytes(payload, Stopwatch.GetTimestamp());
-                            if (b.Client.SendStream(b.Client.Room!.SceneSeq, viewId, (ushort)b.StreamsSent, payload) && b.Measuring) b.StreamsSent++;
+                            var stamp = Stopwatch.GetTimestamp();
+                            BitConverter.TryWriteBytes(payload, stamp);
+                            if (b.Client.SendStream(b.Client.Room!.SceneSeq, viewId, ++b.StreamSeq, payload) && stamp >= Volatile.Read(ref Bot.WindowStart)) b.StreamsSent++;
                         }
                         if (rpcHz > 0 && now >= b.NextRpc)
                         {
                             b.NextRpc = (b.NextRpc == 0 ? now + Random.Shared.NextDouble() / rpcHz : b.NextRpc) + 1 / rpcHz;
                             var stamp = Stopwatch.GetTimestamp();
-                            if (b.Client.SendRpc(new RpcMsg(b.Client.Room!.SceneSeq, viewId, "Ping", [(int)(stamp >> 32), (int)stamp])) && b.Measuring) b.RpcsSent++;
+                            if (b.Client.SendRpc(new RpcMsg(b.Client.Room!.SceneSeq, viewId, "Ping", [(int)(stamp >> 32), (int)stamp])) && stamp >= Volatile.Read(ref Bot.WindowStart)) b.RpcsSent++;
                         }
                     }
                     b.Client.Poll();
@@ -167,14 +177,16 @@ internal static class LoadRun
         var cpuStart = ProcessCpu(server);
         var selfStart = Process.GetCurrentProcess().TotalProcessorTime;
         foreach (var b in bots) b.Measuring = true;
+        Volatile.Write(ref Bot.WindowStart, Stopwatch.GetTimestamp());
         Volatile.Write(ref phase, 2);
         var window = Stopwatch.StartNew();
         cancel.WaitHandle.WaitOne(TimeSpan.FromSeconds(seconds)); // Ctrl+C ends the window early
-        foreach (var b in bots) b.Measuring = false;
         var elapsed = window.Elapsed.TotalSeconds;
         var cpuEnd = ProcessCpu(server);
         var selfEnd = Process.GetCurrentProcess().TotalProcessorTime;
-        Thread.Sleep(300);
+        foreach (var b in bots) b.StopSending = true;
+        Thread.Sleep(300); // the last packets of the window land
+        foreach (var b in bots) b.Measuring = false;
         var held = bots.Count(b => b.Client.InRoom);
         Volatile.Write(ref phase, 3);
         foreach (var t in threads) t.Join();
