@@ -6,9 +6,24 @@ namespace Seedway.Engine;
 internal static partial class GlInfo
 {
     private const uint GlRenderer = 0x1F01;
+    private const uint GlMultisample = 0x809D;
 
     [LibraryImport("libGL.so.1", EntryPoint = "glGetString")]
     private static partial IntPtr GetString(uint name);
+
+    [LibraryImport("libGL.so.1", EntryPoint = "glDisable")]
+    private static partial void Disable(uint cap);
+
+    public static void DisableMultisample()
+    {
+        try
+        {
+            Disable(GlMultisample);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+        }
+    }
 
     public static string Renderer()
     {

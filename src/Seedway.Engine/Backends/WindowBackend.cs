@@ -35,11 +35,11 @@ public sealed unsafe class WindowBackend : IBackend
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Open(width, height, title, vsync, msaa);
         Renderer = GlInfo.Renderer();
-        // a software rasteriser pays for every sample: there multisampling would halve the frame rate
+        // A software rasteriser pays for every sample. Reopening the window without the multisample
+        // buffer fails on some drivers, so switch multisampled drawing off instead.
         if (msaa && GlInfo.IsSoftware(Renderer))
         {
-            Raylib.CloseWindow();
-            Open(width, height, title, vsync, msaa: false);
+            GlInfo.DisableMultisample();
             Log.Info($"software GL ({Renderer}): multisampling off");
         }
         Raylib.SetTargetFPS(vsync ? 60 : 0);
