@@ -113,6 +113,7 @@ public sealed class DriveDirector : Component
 
     private DriveStats stats = new();
     private bool wasBoosted;
+    private Checkpoint? lastPassed;
 
     public override void Start()
     {
@@ -155,6 +156,11 @@ public sealed class DriveDirector : Component
         wasBoosted = boosted;
         if (stats.SecondsToTenMetresPerSecond == 0 && v >= 10f) stats.SecondsToTenMetresPerSecond = stats.DrivingSeconds;
         var track = TrackController.Instance;
+        if (track?.LastPassedCheckpoint is { } passed && passed != lastPassed)
+        {
+            lastPassed = passed;
+            stats.Checkpoints++;
+        }
         if (track != null && track.lapsCompleted > stats.Laps)
         {
             stats.Laps = track.lapsCompleted;
@@ -174,6 +180,7 @@ public sealed class DriveStats
     public float SecondsToTenMetresPerSecond { get; set; }
     public float GrassSeconds { get; set; }
     public int TurboPads { get; set; }
+    public int Checkpoints { get; set; }
     public int Laps { get; set; }
     public List<float> LapSeconds { get; set; } = new();
 }
@@ -214,12 +221,13 @@ public sealed class DriveHud : Component, IScreenDrawable
             drawer.DrawRoundedRect(new Rect(right - 176, 24, 162, 8), 4, new Color(1, 1, 1, 0.15f));
             drawer.DrawRoundedRect(new Rect(right - 176, 24, 162 * boost, 8), 4, new Color(1f, 0.62f, 0.15f, 0.95f));
         }
-        var state = !car.IsGoingForward ? "HOLDING  ·  W to drive" : car.IsInGrass ? "GRASS" : boost > 0 ? "TURBO" : "";
+        var state = !car.IsGoingForward ? "HOLDING  ·  press W to drive" : car.IsInGrass ? "GRASS" : boost > 0 ? "TURBO" : "";
         if (state.Length > 0)
         {
-            var s = drawer.MeasureText(state, 16, true);
-            drawer.DrawText(state, new Vector2(right - 95 - s.X / 2, 40 + s.Y + (boost > 0 ? 0 : -4)), 16,
-                state == "TURBO" ? new Color(1f, 0.75f, 0.3f) : new Color(0.9f, 0.95f, 1f), bold: true);
+            var s = drawer.MeasureText(state, 18, true);
+            var tint = state == "TURBO" ? new Color(1f, 0.72f, 0.25f) : state == "GRASS" ? new Color(0.7f, 0.95f, 0.55f) : Color.White;
+            drawer.DrawRoundedRect(new Rect(drawer.Width / 2f - s.X / 2 - 16, 64, s.X + 32, 34), 10, panel);
+            drawer.DrawText(state, new Vector2(drawer.Width / 2f - s.X / 2, 64 + 17 + s.Y / 2), 18, tint, bold: true);
         }
 
         const string keys = "W / up: drive or hold   ·   A D / arrows: steer   ·   R: rescue";
