@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Seedway.Engine;
@@ -53,6 +54,8 @@ public static class DriveScene
         cam.farClipPlane = 1400f;
         cam.backgroundColor = new Color(0.62f, 0.8f, 0.97f);
 
+        // the race controller builds the track of the offline seed when it starts
+        TrackController.OfflineSeedOverride = options.Seed;
         var controller = new GameObject("TrackController").AddComponent<TrackController>();
         controller.totalLaps = int.MaxValue;
         var world = TrackWorld.Create(TrackSettings.Load());
@@ -113,17 +116,21 @@ public sealed class DriveDirector : Component
 
     private DriveStats stats = new();
     private bool wasBoosted;
+    private Checkpoint? lastPassed;
 
-    public override void Start()
+    public override void Start() => StartCoroutine(PlaceTheCar());
+
+    private IEnumerator PlaceTheCar()
     {
-        if (generator == null) return;
-        generator.RunGenerator(options.Seed);
+        if (generator == null) yield break;
+        while (generator.Model == null) yield return null;
+        TrackController.OfflineSeedOverride = null;
         var model = generator.Model;
         var line = TrackController.Instance?.StartingLine;
         if (model == null || !model.IsComplete || line == null)
         {
             Log.Error($"drive: track {options.Seed} has no starting line ({model?.Failure.Describe() ?? "not built"})");
-            return;
+            yield break;
         }
         TrackScenery.Plant(model, generator.TrackPieceSize);
         PhysicsLayers.AssignTrackLayers();
@@ -140,7 +147,6 @@ public sealed class DriveDirector : Component
         LastStats = stats;
     }
 
-
     public override void FixedUpdate()
     {
         if (Car == null || !Car.IsAlive || !Car.IsGoingForward) return;
@@ -155,6 +161,11 @@ public sealed class DriveDirector : Component
         wasBoosted = boosted;
         if (stats.SecondsToTenMetresPerSecond == 0 && v >= 10f) stats.SecondsToTenMetresPerSecond = stats.DrivingSeconds;
         var track = TrackController.Instance;
+        if (track?.LastPassedCheckpoint is { } passed && passed != lastPassed)
+        {
+            lastPassed = passed;
+            stats.Checkpoints++;
+        }
         if (track != null && track.lapsCompleted > stats.Laps)
         {
             stats.Laps = track.lapsCompleted;
@@ -174,6 +185,7 @@ public sealed class DriveStats
     public float SecondsToTenMetresPerSecond { get; set; }
     public float GrassSeconds { get; set; }
     public int TurboPads { get; set; }
+    public int Checkpoints { get; set; }
     public int Laps { get; set; }
     public List<float> LapSeconds { get; set; } = new();
 }
@@ -214,12 +226,13 @@ public sealed class DriveHud : Component, IScreenDrawable
             drawer.DrawRoundedRect(new Rect(right - 176, 24, 162, 8), 4, new Color(1, 1, 1, 0.15f));
             drawer.DrawRoundedRect(new Rect(right - 176, 24, 162 * boost, 8), 4, new Color(1f, 0.62f, 0.15f, 0.95f));
         }
-        var state = !car.IsGoingForward ? "HOLDING  ·  W to drive" : car.IsInGrass ? "GRASS" : boost > 0 ? "TURBO" : "";
+        var state = !car.IsGoingForward ? "HOLDING  ·  press W to drive" : car.IsInGrass ? "GRASS" : boost > 0 ? "TURBO" : "";
         if (state.Length > 0)
         {
-            var s = drawer.MeasureText(state, 16, true);
-            drawer.DrawText(state, new Vector2(right - 95 - s.X / 2, 40 + s.Y + (boost > 0 ? 0 : -4)), 16,
-                state == "TURBO" ? new Color(1f, 0.75f, 0.3f) : new Color(0.9f, 0.95f, 1f), bold: true);
+            var s = drawer.MeasureText(state, 18, true);
+            var tint = state == "TURBO" ? new Color(1f, 0.72f, 0.25f) : state == "GRASS" ? new Color(0.7f, 0.95f, 0.55f) : Color.White;
+            drawer.DrawRoundedRect(new Rect(drawer.Width / 2f - s.X / 2 - 16, 64, s.X + 32, 34), 10, panel);
+            drawer.DrawText(state, new Vector2(drawer.Width / 2f - s.X / 2, 64 + 17 + s.Y / 2), 18, tint, bold: true);
         }
 
         const string keys = "W / up: drive or hold   ·   A D / arrows: steer   ·   R: rescue";
