@@ -158,7 +158,7 @@ public sealed class GameController : Component
         if (GameSettings.IsPlayingOffline())
         {
             // One countdown once every car on the grid is ready, not one per car.
-            if (carsReady != numberOfAiPlayers + 1) return;
+            if (carsReady != spawned.Count) return;
         }
         else if (!Network.IsMasterClient || Network.CurrentRoom is not { } room || carsReady != room.PlayerCount)
         {
