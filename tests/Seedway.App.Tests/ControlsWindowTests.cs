@@ -1,31 +1,21 @@
 using System.Numerics;
 using Seedway.Engine;
 using Seedway.Game.Car;
-using Seedway.Game.Content;
+using Seedway.Game.Scenes;
 using Seedway.Game.Profile;
 using Seedway.Game.Race;
 
 namespace Seedway.App.Tests;
 
 /// <summary>
-/// Each steering scheme on the race HUD in a real window, during the countdown and then held by a finger; the
-/// screenshots stay in the temporary folder's "seedway-controls" for a look by eye.
+/// Each steering scheme on the HUD of a real offline race in a window, during the countdown and then held by a
+/// finger; the screenshots stay in the temporary folder's "seedway-controls" for a look by eye.
 /// </summary>
 public class ControlsWindowTests
 {
     private const int TouchId = 101;
 
     private static string Folder => Path.Combine(Path.GetTempPath(), "seedway-controls");
-
-    private static void Backdrop()
-    {
-        var cam = new GameObject("Camera").AddComponent<Camera>();
-        cam.backgroundColor = Color.FromHex("#8EC3E8");
-        MeshRenderer.Create("grass", new MeshBuilder().Plane(Vector3.Zero, new Vector2(600, 600), Color.White).Build(), new Material(Color.FromHex("#5FAE4A")));
-        MeshRenderer.Create("road", new MeshBuilder().Plane(new Vector3(0, 0.02f, 100), new Vector2(14, 400), Color.White).Build(), new Material(Color.FromHex("#4A4E57")));
-        for (var z = -20; z < 300; z += 12)
-            MeshRenderer.Create("line", new MeshBuilder().Plane(new Vector3(0, 0.03f, z), new Vector2(0.4f, 5), Color.White).Build(), new Material(Color.FromHex("#E8E8E0")));
-    }
 
     /// <summary>A finger on the screen, reported the way the window backend reports touches.</summary>
     private static void Touch(FrameLoop loop, Vector2 at, bool down, int frames = 1)
@@ -34,17 +24,19 @@ public class ControlsWindowTests
         loop.RunFrames(frames);
     }
 
+    /// <summary>An offline race in the real race scene, up to the cars standing on the grid.</summary>
     private static (FrameLoop loop, TouchControls controls, RaceHudController hud) Race(string scheme)
     {
         PlayerPrefs.SetString(StaticVariables.ControlThemeKey, scheme);
         var loop = new FrameLoop(new WindowBackend(1280, 720, "controls " + scheme, vsync: false));
-        Backdrop();
-        CarTuningController.Create();
-        CarTemplate.Spawn(CarTemplate.Player, Vector3.Zero, Quaternion.Identity);
-        var hud = RaceHudLayout.Build();
-        var controls = TouchControls.Create(hud.gameObject.GetComponent<Canvas>()!);
-        loop.RunFrames(3);
-        return (loop, controls, hud);
+        SceneRegistry.RegisterAll();
+        GameSettings.GameMode = GameMode.Offline;
+        EngineRandom.InitState(11);
+        OfflineRaceOptions.Next = new OfflineRaceOptions { Bots = 3 };
+        SceneManager.LoadScene(StaticVariables.GameplayScene);
+        Assert.True(loop.RunUntil(() => CarController.Instance != null && RaceHudController.Instance != null, 20), "the race never placed the player's car");
+        var controls = EngineObject.FindObjectOfType<TouchControls>() ?? throw new InvalidOperationException("the race has no driving controls");
+        return (loop, controls, RaceHudController.Instance!);
     }
 
     private static int Count(PngImage img, Rect screen, Func<byte, byte, byte, bool> match)
@@ -66,10 +58,9 @@ public class ControlsWindowTests
     {
         Directory.CreateDirectory(Folder);
         var data = Directory.CreateTempSubdirectory("seedway-controls-window-").FullName;
-        Application.configFolder = data;
+        Application.persistentDataPath = data;
+        Application.configFolder = Path.Combine(data, "config");
         PlayerPrefs.Reload();
-        GameSettings.GameMode = GameMode.Offline;
-        PlayerData.Instance = new PlayerData { PlayerNickName = "Tester", Level = 4, UnlockedcarsData = new List<string>() };
         try
         {
             foreach (var scheme in new[] { StaticVariables.SteeringButtons, StaticVariables.SteeringSliderKey, StaticVariables.SteeringWheelKey })
@@ -78,7 +69,9 @@ public class ControlsWindowTests
         finally
         {
             GameSettings.GameMode = GameMode.Online;
+            OfflineRaceOptions.Next = new OfflineRaceOptions();
             PlayerPrefs.Reload();
+            Directory.Delete(data, recursive: true);
         }
     }
 
@@ -87,7 +80,6 @@ public class ControlsWindowTests
         var (loop, controls, hud) = Race(scheme);
         using var _ = loop;
         var countdown = hud.countDown!;
-        countdown.StartCountDown();
         loop.RunUntil(() => countdown.lights[1].Image.color == countdown.lights[1].LightColor, 4);
         var locked = Path.Combine(Folder, scheme + "-countdown.png");
         Shot(loop, locked);

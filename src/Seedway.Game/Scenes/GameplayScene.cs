@@ -72,7 +72,9 @@ public static class GameplayScene
         controller.totalLaps = options.Laps ?? race.TotalLaps;
         controller.offlineSeed = options.Seed;
 
-        RaceHudLayout.Build();
+        RaceHudController hud = RaceHudLayout.Build();
+        // a race without the player's car (bots alone) has nothing to steer
+        if (!batch && !options.Spectate) TouchControls.Create(hud.gameObject.GetComponent<Canvas>()!);
 
         var spawner = new GameObject("GameController").AddComponent<GameController>();
         spawner.playerTemplate = batch || options.Spectate ? null : CarTemplate.Player;
