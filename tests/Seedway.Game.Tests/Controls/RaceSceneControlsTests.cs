@@ -52,6 +52,15 @@ public class RaceSceneControlsTests
         host.Steps(2);
         Assert.False(car.IsGoingForward);
         Assert.Equal(Vector3.Zero, car.rb.velocity);
+
+        // the in-race menu lies over the controls and takes their touches
+        host.Key(Key.Escape);
+        Assert.True(EngineObject.FindObjectOfType<GameMenu>()!.menuWindow!.activeInHierarchy);
+        host.Backend.PointerDown(1, right);
+        host.Frames();
+        Assert.Equal(0, car.TurningValue);
+        host.Backend.PointerUp(1);
+        host.Frames();
     }
 
     [Fact]
