@@ -11,6 +11,7 @@ public static class GameData
         () => SettingsFile.Load(),
         () => ProfileData.Load(),
         () => Seedway.Game.Car.CarsFile.Load(),
+        () => Progression.ProgressionData.Load(),
     };
 
     public static void LoadAll()
