@@ -22,7 +22,7 @@ public static class MainMenuScene
         PlayerDataInitializer.Create();
         new GameObject("Sound Settings").AddComponent<SoundSettingsLoader>();
         new GameObject("ScreenFader").AddComponent<ScreenFader>();
-        MenuBackdrop.Build(Application.DataDirectory);
+        MenuBackdrop.Build();
         var current = Application.isDevelopmentBuild ? settings.devSettings : settings.buildSettings;
         MainMenuLayout.Build(current.DiscordLink, Panels);
     }

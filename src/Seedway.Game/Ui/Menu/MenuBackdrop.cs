@@ -28,9 +28,9 @@ public sealed class MenuBackdrop : Component
     public Rect GroundArea { get; private set; }
 
     /// <summary>Builds the backdrop into the scene being built.</summary>
-    public static MenuBackdrop Build(string dataDirectory)
+    public static MenuBackdrop Build()
     {
-        var settings = TrackSettings.Load(dataDirectory) with { GenerationLoops = GenerationLoops };
+        var settings = TrackSettings.Load() with { GenerationLoops = GenerationLoops };
         var (model, trackMesh, treesMesh, area) = Prepare(settings);
 
         var root = new GameObject("Menu Backdrop");
