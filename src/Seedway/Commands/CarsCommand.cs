@@ -5,7 +5,7 @@ using Seedway.Game.Profile;
 
 namespace Seedway.Commands;
 
-/// <summary>`seedway cars --png PATH [--model NAME] [--page sheet|models|extras]`: renders the showroom sheet of the car content into a picture.</summary>
+/// <summary>`seedway cars --png PATH [--model NAME] [--page sheet|models|rear|extras]`: renders the showroom sheet of the car content into a picture.</summary>
 public static class CarsCommand
 {
     public static Command Build()
@@ -14,8 +14,8 @@ public static class CarsCommand
         var model = new Option<CarId>("--model") { Description = "Model shown in all its skins.", DefaultValueFactory = _ => CarId.StockCar };
         var width = new Option<int>("--width") { Description = "Picture width in pixels.", DefaultValueFactory = _ => 1280 };
         var height = new Option<int>("--height") { Description = "Picture height in pixels.", DefaultValueFactory = _ => 720 };
-        var page = new Option<string>("--page") { Description = "sheet (default), models (the 14 close up) or extras (details, neons, trails, icons).", DefaultValueFactory = _ => "sheet" };
-        page.AcceptOnlyFromAmong("sheet", "models", "extras");
+        var page = new Option<string>("--page") { Description = "sheet (default), models (the 14 close up), rear (the 14 from behind) or extras (details, neons, trails, icons).", DefaultValueFactory = _ => "sheet" };
+        page.AcceptOnlyFromAmong("sheet", "models", "rear", "extras");
         var cmd = new Command("cars", "Render the showroom sheet: every car model, and one model in all its skins with its extras.")
         {
             png, model, page, width, height,
@@ -34,6 +34,12 @@ public static class CarsCommand
         var full = Path.GetFullPath(path);
         var folder = Path.GetDirectoryName(full);
         if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        {
+            // opening a window without a display takes the process down inside the graphics library
+            Console.Error.WriteLine("seedway: the showroom needs a display to draw in; run it under xvfb-run");
+            return 4;
+        }
         WindowBackend backend;
         try
         {
@@ -49,6 +55,7 @@ public static class CarsCommand
         {
             "models" => Showroom.BuildModels,
             "extras" => Showroom.BuildExtras,
+            "rear" => Showroom.BuildRear,
             _ => () => Showroom.Build(featured),
         });
         loop.Start(Showroom.SceneName);

@@ -48,6 +48,8 @@ public static class Showroom
             v.ApplyLook(new CarLook(featured, i, details[1 + (i * 7) % (details.Length - 1)], (AdditionalCarNeons)(1 + i % 3),
                 icons[1 + (i * 5) % (icons.Length - 1)], scheme, 1 + i * 2, (AdditionalCarTrails)(1 + i % 3)), withNeonAndTrail: true);
             v.nickNameUi.textSize = 15;
+            // seen from this high the label would cover the roof detail
+            v.nicknameUiHolder.position += new Vector3(0, 1.4f, 0.6f);
         }
         captions.Title = "SEEDWAY SHOWROOM";
         captions.Subtitle = $"all 14 models  ·  the {featured} in its {skins} skins, each with a roof detail, neon, trail and nickname label";
@@ -70,6 +72,25 @@ public static class Showroom
         }
         captions.Title = "SEEDWAY GARAGE";
         captions.Subtitle = "the 14 car models";
+    }
+
+    /// <summary>The 14 models from behind, as the chase camera sees them, each with a roof detail.</summary>
+    public static void BuildRear()
+    {
+        var captions = Stage(new Vector3(0, 6.5f, -19f), new Vector3(0, 0.2f, 7f), 48);
+        var ids = Enum.GetValues<CarId>();
+        for (var i = 0; i < ids.Length; i++)
+        {
+            var row = i / 7;
+            var col = i % 7;
+            var at = new Vector3((col - 3) * (row == 0 ? 4.4f : 6.4f) + (row == 0 ? 0 : 2.2f), 0, row == 0 ? 0 : 11);
+            var v = Car(at, 0);
+            v.ApplyLook(new CarLook(ids[i], (i * 3) % SkinTheme.All.Count, (AdditionalCarDetail)(1 + i * 5 % 36), AdditionalCarNeons.None,
+                (AdditionalCarNickIcon)(1 + i), ids[i].ToString(), i + 1, AdditionalCarTrails.None));
+            v.nickNameUi.textSize = 13;
+        }
+        captions.Title = "SEEDWAY FROM BEHIND";
+        captions.Subtitle = "the 14 models as the chase camera sees them";
     }
 
     /// <summary>Every roof detail, neon, trail and nickname icon.</summary>
