@@ -12,6 +12,8 @@ public static class GameData
         () => ProfileData.Load(),
         () => Seedway.Game.Car.CarsFile.Load(),
         () => Progression.ProgressionData.Load(),
+        () => { Progression.CatalogueFile.Load(); Lootboxes.ElementPictures.WarmUp(); },
+        () => Progression.LootboxesFile.Load(),
     };
 
     public static void LoadAll()

@@ -9,5 +9,7 @@ public static class SceneRegistry
     {
         SceneManager.Register(MainMenuScene.Name, MainMenuScene.Build);
         SceneManager.Register(RaceSummaryScene.Name, RaceSummaryScene.Build);
+        SceneManager.Register(GameplayOfflineScene.Name, GameplayOfflineScene.Build);
+        MainMenuScene.Panels = Ui.GaragePanel.WithLootboxPanels(MainMenuScene.Panels);
     }
 }
