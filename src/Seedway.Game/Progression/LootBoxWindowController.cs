@@ -104,17 +104,7 @@ public sealed class LootBoxWindowController : Component
         var catalogue = UnlockablesDatabaseController.Instance
             ?? throw new InvalidOperationException("lootboxes need the catalogue of unlockable elements");
         var available = catalogue.GetAvailableToUnlock();
-
-        var ranges = new List<RarityRollRange>();
-        var total = 0;
-        foreach (var rarity in Enum.GetValues<UnlockableRarity>())
-        {
-            if (!AnyItemsWithRarity(rarity, available)) continue;
-            var range = new RarityRollRange { Rarity = rarity, Min = total };
-            total += kind.PossibleDrops.Find(d => d.Rarity == rarity)?.DropChance ?? 0;
-            range.Max = total;
-            ranges.Add(range);
-        }
+        var ranges = RollRanges(kind, available, out var total);
         var loot = new List<string>();
         // only weights of 0 left: nothing this box can drop is still locked
         if (ranges.Count == 0 || total <= 0) return loot;
@@ -126,6 +116,25 @@ public sealed class LootBoxWindowController : Component
             loot.Add(RandomItemOfRarity(rarity, available));
         }
         return loot;
+    }
+
+    /// <summary>
+    /// The roll ranges of one opening, in rising rarity, for the rarities that have an entry in
+    /// <paramref name="available"/>; <paramref name="total"/> is the first roll after the last range.
+    /// </summary>
+    public static List<RarityRollRange> RollRanges(LootboxData kind, List<Unlockable> available, out int total)
+    {
+        var ranges = new List<RarityRollRange>();
+        total = 0;
+        foreach (var rarity in Enum.GetValues<UnlockableRarity>())
+        {
+            if (!AnyItemsWithRarity(rarity, available)) continue;
+            var range = new RarityRollRange { Rarity = rarity, Min = total };
+            total += kind.PossibleDrops.Find(d => d.Rarity == rarity)?.DropChance ?? 0;
+            range.Max = total;
+            ranges.Add(range);
+        }
+        return ranges;
     }
 
     private static bool AnyItemsWithRarity(UnlockableRarity rarity, List<Unlockable> available) => available.Exists(u => u.rarity == rarity);

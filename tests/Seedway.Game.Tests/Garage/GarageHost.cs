@@ -56,6 +56,8 @@ internal sealed class GarageHost : IDisposable
 
     public void Click(Component widget) => Host.Click(widget);
 
+    public T Find<T>(string objectName) where T : Component => Host.Find<T>(objectName);
+
     public T Offer<T>(LootBoxId kind) where T : Component =>
         Menu.shopPanel.GetComponentsInChildren<LootboxPurchaseController>(includeInactive: true).First(o => o.lootboxId == kind).gameObject.GetComponent<T>()!;
 
