@@ -78,6 +78,15 @@ public class TrackRunGeneratorBenchmarks
         return generator.TrackObjects.Count;
     }
 
+    /// <summary>The run and the frame after it, in which the physics world files the new trigger volumes.</summary>
+    [Benchmark]
+    public int RunGeneratorAndNextFrame()
+    {
+        generator!.RunGenerator(seeds[next++ % seeds.Length]);
+        loop!.Step();
+        return generator.TrackObjects.Count;
+    }
+
     [GlobalCleanup]
     public void Cleanup() => loop?.Dispose();
 }

@@ -38,6 +38,8 @@ namespace Seedway
                 if (r.GetValueOrDefault<double?>() is not double v || v <= 0 || double.IsNaN(v) || double.IsInfinity(v)) r.AddError("--perf takes a positive number of seconds");
             });
             root.Subcommands.Add(Seedway.Commands.ProfileCommand.Build(DataDir));
+            root.Subcommands.Add(Seedway.Commands.CarsCommand.Build());
+            root.Subcommands.Add(Seedway.Commands.TrackCommand.Build());
             root.SetAction(parse => RunGame(HostOptions(parse)));
             return root.Parse(args).Invoke();
         }

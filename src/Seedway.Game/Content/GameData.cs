@@ -11,6 +11,7 @@ public static class GameData
         () => SettingsFile.Load(),
         () => ProfileData.Load(),
         () => Seedway.Game.Car.CarsFile.Load(),
+        () => Seedway.Game.Track.TrackSettings.Load(),
         () => Progression.ProgressionData.Load(),
         () => { Progression.CatalogueFile.Load(); Lootboxes.ElementPictures.WarmUp(); },
         () => Progression.LootboxesFile.Load(),

@@ -30,6 +30,10 @@ public sealed class RaceSummaryScreen : Component
 
     public AdsController adsController = null!;
 
+    /// <summary>Colours of the headline with and without an award.</summary>
+    public Color congratulationsColor = UiTheme.Gold;
+    public Color noAwardColor = UiTheme.Text;
+
     /// <summary>Optional: the line under the headline naming the place.</summary>
     public Text? placeText;
 
@@ -71,7 +75,7 @@ public sealed class RaceSummaryScreen : Component
         GenerateSummaryText();
         mainMenuButton.onClick.AddListener(GoToMenu);
         buttonListening = true;
-        ScreenFader.Instance?.FadeIn();
+        if (ScreenFader.Instance is { IsAlive: true } fader) fader.FadeIn();
         adsController.OnAdProcessed += EnableMenuButton;
         adsListening = true;
         StartCoroutine(EnableButtonWhenAdsNeverReport());
@@ -102,9 +106,11 @@ public sealed class RaceSummaryScreen : Component
         if (award == null)
         {
             summaryText.text = noAwardString;
+            summaryText.color = noAwardColor;
             return;
         }
         summaryText.text = congratulationsString;
+        summaryText.color = congratulationsColor;
         if (award.CupFor(GameSettings.IsPlayingOffline()) is CupId won)
         {
             var cups = CupsDatabase.Instance
@@ -134,7 +140,7 @@ public sealed class RaceSummaryScreen : Component
         yield return new WaitForSeconds(0.35f + 0.22f * index);
         if (!pop.IsAlive) yield break;
         pop.SetTrigger(RewardPop.Show);
-        Jukebox.Instance?.SingleShotSoundPlayer.PlaySound(SoundIds.Confirm);
+        if (Jukebox.Instance is { IsAlive: true } jukebox) jukebox.SingleShotSoundPlayer.PlaySound(SoundIds.Confirm);
     }
 
     private void EnableMenuButton()

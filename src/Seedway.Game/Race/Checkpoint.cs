@@ -1,12 +1,11 @@
 using Seedway.Engine;
-using Seedway.Game.Content.Track;
 
 namespace Seedway.Game.Race;
 
 /// <summary>A checkpoint on the track; the local car passes it through its trigger volume.</summary>
 public sealed class Checkpoint : Component
 {
-    public CheckpointAnimator? animator;
+    public Animator? animator;
     public GameObject? tickIcon;
     public bool isStartingLine;
     private bool completed;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Seedway.Engine;
+using Seedway.Game.Profile;
 
 namespace Seedway.Game.Race;
 
@@ -21,4 +22,20 @@ public sealed class StartingLine : Component
             throw new ArgumentOutOfRangeException(nameof(index), $"the starting grid has {startingPositions.Count} slots, not slot {index}");
         return startingPositions[index].position;
     }
+
+    /// <summary>Hides the grass-path volumes around the grid that do not belong to grass tiles.</summary>
+    public void TrimExcessiveGrass()
+    {
+        Vector3 centre = grassTrimmer != null ? grassTrimmer.position : transform.position;
+        Collider[] found = Physics.OverlapSphere(centre, TrimRadius, layerMask);
+        Log.Info("found grasspaths: " + found.Length);
+        foreach (Collider c in found)
+        {
+            GameObject o = c.gameObject;
+            if (o.CompareTag(StaticVariables.GrassPathTag) && o.name != properGrassName) o.SetActive(false);
+        }
+    }
+
+    /// <summary>Radius of the trimming sphere, in world units.</summary>
+    public const float TrimRadius = 20f;
 }

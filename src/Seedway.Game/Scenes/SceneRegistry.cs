@@ -9,7 +9,8 @@ public static class SceneRegistry
     {
         SceneManager.Register(MainMenuScene.Name, MainMenuScene.Build);
         SceneManager.Register(RaceSummaryScene.Name, RaceSummaryScene.Build);
+        Progression.CupsShelfPanel.PlugIntoMainMenu();
         SceneManager.Register(GameplayOfflineScene.Name, GameplayOfflineScene.Build);
-        MainMenuScene.Panels = Ui.GaragePanel.WithLootboxPanels(MainMenuScene.Panels);
+        Ui.GaragePanel.PlugIntoMainMenu();
     }
 }

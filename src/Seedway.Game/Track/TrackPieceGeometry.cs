@@ -27,9 +27,8 @@ public static class TrackPieceGeometry
     public const float FirstSlotBack = 0.2f;
     public const float SlotSpacing = 0.25f;
 
-    /// <summary>Where the grass trimming sphere is centred, behind the line, and its radius (world units).</summary>
+    /// <summary>Where the grass trimming sphere is centred, behind the line.</summary>
     public const float TrimmerBack = 0.55f;
-    public const float TrimRadius = 20f;
 
     /// <summary>Local position of starting slot <paramref name="index"/> (0 first) for a piece size.</summary>
     public static Vector3 SlotPosition(int index, float pieceSize)

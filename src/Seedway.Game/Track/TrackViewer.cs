@@ -141,6 +141,7 @@ public sealed class FreeCamera : Component
     {
         flying = true;
         autoSpin = false;
+        SetNearClip(0.5f);
         transform.position = linePosition - forward * 26f + new Vector3(0, 7f, 0);
         transform.LookAt(linePosition + forward * 30f);
     }
@@ -198,6 +199,13 @@ public sealed class FreeCamera : Component
     {
         flying = true;
         autoSpin = false;
+        SetNearClip(0.5f);
+    }
+
+    // Far from the track the near plane moves out with the camera, to keep depth precision for thin layers.
+    private void SetNearClip(float near)
+    {
+        if (GetComponent<Camera>() is Camera cam) cam.nearClipPlane = near;
     }
 
     private void Apply()
@@ -205,5 +213,6 @@ public sealed class FreeCamera : Component
         Quaternion q = Quat.Euler(pitch, yaw, 0);
         transform.position = target - Vector3.Transform(Vector3.UnitZ, q) * distance;
         transform.rotation = q;
+        SetNearClip(Math.Clamp(distance * 0.05f, 0.5f, 60f));
     }
 }

@@ -17,6 +17,9 @@ public static class GaragePanel
 {
     public const string PreviewName = "Garage Preview";
 
+    /// <summary>Plugs the garage and the lootbox shop into the main menu's panels.</summary>
+    public static void PlugIntoMainMenu() => Scenes.MainMenuScene.Panels = WithLootboxPanels(Scenes.MainMenuScene.Panels);
+
     /// <summary>The main menu's panels with the garage and the lootbox shop; the other panels stay as they were.</summary>
     public static MenuPanelBuilders WithLootboxPanels(MenuPanelBuilders panels) => new()
     {

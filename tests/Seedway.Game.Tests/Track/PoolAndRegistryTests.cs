@@ -149,22 +149,24 @@ public class PoolAndRegistryTests
         start.MarkCheckPoint();
         Assert.True(start.Completed);
         Assert.False(start.tickIcon!.activeSelf);
-        Assert.Null(start.animator!.LastTrigger);
+        Assert.False(start.animator!.isPlaying);
 
         start.ClearCheckPoint();
         Assert.False(start.Completed);
-        Assert.Equal("HideAnimation", start.animator.LastTrigger);
+        Assert.True(start.animator.IsPlaying("HideAnimation"));
 
         other!.MarkCheckPoint();
         Assert.True(other.Completed);
         Assert.True(other.tickIcon!.activeSelf);
-        Assert.Equal("LaunchAnimation", other.animator!.LastTrigger);
+        Assert.True(other.animator!.IsPlaying("LaunchAnimation"));
+        Assert.Equal(Vector3.Zero, other.tickIcon.transform.localScale);
         loop.RunSeconds(1f);
-        Assert.Equal(Vector3.One, other.tickIcon.transform.localScale);
+        Assert.Equal(1f, other.tickIcon.transform.localScale.X, 3);
+        Assert.False(other.animator.isPlaying);
 
         other.ClearCheckPoint();
         Assert.False(other.Completed);
-        Assert.Equal("HideAnimation", other.animator.LastTrigger);
+        Assert.True(other.animator.IsPlaying("HideAnimation"));
         loop.RunSeconds(1f);
         Assert.False(other.tickIcon.activeSelf);
     }
@@ -189,5 +191,28 @@ public class PoolAndRegistryTests
         {
             Application.isDevelopmentBuild = false;
         }
+    }
+
+    [Fact]
+    public void Trimming_hides_grass_path_volumes_near_the_grid_that_are_not_grass_tiles()
+    {
+        GameObject? line = null, nearGrass = null, nearCorner = null, farCorner = null;
+        using FrameLoop loop = Scene(() =>
+        {
+            TrackContent content = TrackContent.For(20f);
+            line = content.CreateStartingLine();
+            line.transform.position = new Vector3(100, 0, 100);
+            nearGrass = EngineObject.Instantiate(content.Grass, new Vector3(100, 0, 80), Quaternion.Identity);
+            nearCorner = EngineObject.Instantiate(content.Corner, new Vector3(100, 0, 80), Quaternion.Identity);
+            farCorner = EngineObject.Instantiate(content.Corner, new Vector3(100, 0, 20), Quaternion.Identity);
+        });
+        loop.Step();
+
+        line!.GetComponent<StartingLine>()!.TrimExcessiveGrass();
+
+        Assert.True(nearGrass!.activeSelf);
+        Assert.False(nearCorner!.transform.Find(TrackContent.CornerVergeName)!.gameObject.activeSelf);
+        Assert.True(nearCorner.activeSelf);
+        Assert.True(farCorner!.transform.Find(TrackContent.CornerVergeName)!.gameObject.activeSelf);
     }
 }

@@ -183,11 +183,12 @@ public static class CupPictures
 
     private static Texture2D SoftDisc(string name)
     {
-        var tex = new Texture2D(128, 128, name);
-        for (var y = 0; y < 128; y++)
-            for (var x = 0; x < 128; x++)
+        var tex = new Texture2D(Size, Size, name);
+        const float half = Size / 2f;
+        for (var y = 0; y < Size; y++)
+            for (var x = 0; x < Size; x++)
             {
-                var r = Vector2.Distance(new Vector2(x + 0.5f, y + 0.5f), new Vector2(64)) / 64;
+                var r = Vector2.Distance(new Vector2(x + 0.5f, y + 0.5f), new Vector2(half)) / half;
                 var a = Math.Clamp(1 - r, 0, 1);
                 tex.SetPixel(x, y, Color.White.WithAlpha(a * a * (3 - 2 * a)));
             }

@@ -90,8 +90,11 @@ public sealed class TrackContent
     public GameObject CreateGround(Vector3 centre, float size)
     {
         var go = new GameObject("Ground");
-        go.transform.position = centre + new Vector3(0, -0.05f, 0);
+        // Well below the grass, so the two never fight over depth however far the camera is.
+        go.transform.position = centre + new Vector3(0, -0.5f, 0);
         Render(go, TrackMeshes.Ground(size), vertexColoured);
+        // drawn after the track so the depth test hides most of it
+        go.GetComponent<MeshRenderer>()!.drawOrder = 1;
         return go;
     }
 
@@ -141,6 +144,8 @@ public sealed class TrackContent
         // The verge outside the curve slows a car that cuts the corner, as grass does.
         var vergeObject = new GameObject(CornerVergeName, go.transform) { tag = StaticVariables.GrassPathTag };
         Render(vergeObject, verge, vertexColoured);
+        float h = p / 2, side = 0.3f * p;
+        Trigger(vergeObject, new Vector3(-h + side / 2, 1f, h - side / 2), new Vector3(side, 2f, side));
         return go;
     }
 
@@ -148,6 +153,7 @@ public sealed class TrackContent
     {
         var go = new GameObject(GrassName) { tag = StaticVariables.GrassPathTag };
         Render(go, grass, vertexColoured);
+        Trigger(go, new Vector3(0, 1f, 0), new Vector3(p, 2f, p));
         return go;
     }
 
@@ -157,6 +163,7 @@ public sealed class TrackContent
         Render(go, turboPlate, vertexColoured);
         var glow = new GameObject("Chevrons", go.transform);
         Render(glow, turboChevrons, chevronGlow);
+        Trigger(go, new Vector3(0, 1f, 0), new Vector3(0.3f * p, 2f, 0.4f * p));
         go.AddComponent<TurboPadController>();
         return go;
     }
@@ -165,17 +172,25 @@ public sealed class TrackContent
     {
         var go = new GameObject(CheckpointName);
         Render(go, gate, vertexColoured);
+        // Across the whole piece and deep enough that a fast car overlaps it in some physics step.
+        Trigger(go, new Vector3(0, 1.5f, 0), new Vector3(p, 3f, 2f));
         var bannerObject = new GameObject("Banner", go.transform);
-        MeshRenderer bannerRenderer = Render(bannerObject, banner, bannerMaterial);
+        Render(bannerObject, banner, bannerMaterial);
         var tickObject = new GameObject("Tick", go.transform);
         tickObject.transform.localPosition = new Vector3(0, 7.2f, 0);
         Render(tickObject, tick, tickMaterial);
         tickObject.SetActive(false);
 
-        var animator = go.AddComponent<CheckpointAnimator>();
-        animator.banner = bannerRenderer;
-        animator.tick = tickObject.transform;
-        animator.bannerColor = bannerMaterial.color;
+        var animator = go.AddComponent<Animator>();
+        Color bannerColour = bannerMaterial.color, flash = Color.FromBytes(90, 255, 120);
+        animator.Add("LaunchAnimation",
+            Tween.Tint(bannerColour, 0.6f, Ease.OutQuad, from: flash, target: bannerObject.name),
+            Tween.Scale(Vector3.One, 0.35f, Ease.OutBack, from: Vector3.Zero, target: tickObject.name));
+        animator.Add("HideAnimation",
+            Tween.Scale(Vector3.Zero, 0.25f, Ease.InQuad, from: Vector3.One, target: tickObject.name));
+        var spin = go.AddComponent<CheckpointTick>();
+        spin.animator = animator;
+        spin.tick = tickObject;
         var checkpoint = go.AddComponent<Race.Checkpoint>();
         checkpoint.animator = animator;
         checkpoint.tickIcon = tickObject;
@@ -189,6 +204,15 @@ public sealed class TrackContent
         gizmo.gizmoRadius = 1.5f;
         gizmo.gizmoColor = Color.Magenta;
         return go;
+    }
+
+    private static BoxCollider Trigger(GameObject go, Vector3 centre, Vector3 size)
+    {
+        var box = go.AddComponent<BoxCollider>();
+        box.center = centre;
+        box.size = size;
+        box.isTrigger = true;
+        return box;
     }
 
     private static MeshRenderer Render(GameObject go, Mesh mesh, Material material)
