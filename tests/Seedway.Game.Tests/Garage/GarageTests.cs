@@ -227,14 +227,16 @@ public class GarageTests
     }
 
     [Fact]
-    public void Closing_and_opening_the_garage_again_leaves_one_listener_on_each_button()
+    public void Closing_and_opening_the_garage_again_adds_no_listener_to_any_button()
     {
         using var g = Open();
         var m = g.Garage;
+        var buttons = new[] { m.nextCarButton, m.previousCarButton, m.nextSkinButton, m.nextDetailButton, m.previousNeonButton, m.unlockElementButton, m.saveCarConfigButton, m.showHideStatsButton, m.carCategoryButton };
+        var open = buttons.Select(b => b.onClick.listenerCount).ToList();
         g.Click(g.Menu.mainMenuButton);
+        Assert.All(buttons.Zip(open), x => Assert.Equal(x.Second - 1, x.First.onClick.listenerCount));
         g.OpenGarage();
-        foreach (var b in new[] { m.nextCarButton, m.previousCarButton, m.nextSkinButton, m.nextDetailButton, m.previousNeonButton, m.unlockElementButton, m.saveCarConfigButton, m.showHideStatsButton })
-            Assert.Equal(1, b.onClick.listenerCount);
+        Assert.Equal(open, buttons.Select(b => b.onClick.listenerCount));
         var before = m.currentlySelectedCar;
         g.Click(m.nextCarButton);
         Assert.Equal(before.Next(), m.currentlySelectedCar);
