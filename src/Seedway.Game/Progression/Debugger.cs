@@ -8,8 +8,10 @@ namespace Seedway.Game.Progression;
 /// catalogue entry, F6 fills the cups with random counts, and releasing Space loads the offline test race. None of
 /// them saves. Keys are ignored while a text input has the focus, so typing a name never fires them.
 /// </summary>
-public sealed class Debugger : Component
+public sealed class Debugger : Component, IScreenDrawable
 {
+    public const string Hint = "DEV   F5 all cards   F6 random cups   Space (release) offline test race";
+
     public const string TestSceneName = "GameplayOffline";
     public const Key AddAllCardsKey = Key.F5;
     public const Key RandomCupsKey = Key.F6;
@@ -48,6 +50,16 @@ public sealed class Debugger : Component
             new() { CupId = CupId.RegularBronze, OwnedAmount = EngineRandom.Range(10, 100) },
         };
         Log.Info("debugger: generated random cups");
+    }
+
+    public int SortOrder => 5;
+
+    /// <summary>A quiet reminder of the keys along the bottom of the screen.</summary>
+    public void DrawScreen(IScreenDrawer drawer)
+    {
+        var size = MathF.Max(11, drawer.Height / 56f);
+        var m = drawer.MeasureText(Hint, size);
+        drawer.DrawText(Hint, new System.Numerics.Vector2((drawer.Width - m.X) / 2, size * 1.6f), size, new Color(1, 1, 1, 0.45f));
     }
 
     private static bool IsTyping() =>

@@ -172,6 +172,12 @@ public sealed class LootBoxWindowController : Component
         displayedBoxes.Clear();
         foreach (var record in PlayerData.Instance.OwnedLootboxes ?? new List<LootboxesRecord>())
         {
+            // a save from elsewhere may name a kind this build does not sell; it stays in the profile untouched
+            if (LootboxDatabase.Instance?.GetLootBox(record.LootboxId) == null)
+            {
+                Log.Warning($"the profile owns {record.OwnedAmount} boxes of kind {(int)record.LootboxId}, which this build does not have; not listed");
+                continue;
+            }
             var entry = Instantiate(ownedLootboxTemplate, ownedLootboxesParent);
             entry.GetComponent<OwnedLootBox>()!.SetupLootbox(record.LootboxId, record.OwnedAmount);
             displayedBoxes.Add(entry);

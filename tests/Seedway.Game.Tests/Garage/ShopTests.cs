@@ -132,4 +132,14 @@ public class ShopTests
         Assert.Equal(designed, defaults.Select(b => (b.LootboxId, b.OwnedAmount)));
         Assert.NotSame(defaults[0], g.Profile.OwnedLootboxes![0]);
     }
+
+    [Fact]
+    public void Boxes_of_a_kind_this_build_does_not_have_are_kept_but_not_listed()
+    {
+        using var g = new GarageHost(GarageHost.ReturningPlayer(0, ((LootBoxId)9, 4), (LootBoxId.CommonLootbox, 1))).Start();
+        g.OpenShop();
+        Assert.Equal("Common Crate x 1", Assert.Single(g.Shop.displayedBoxes).GetComponent<OwnedLootBox>()!.description.text);
+        g.Click(g.OwnedEntry(LootBoxId.CommonLootbox).openButton);
+        Assert.Equal(((LootBoxId)9, 4), (g.Reloaded().OwnedLootboxes![0].LootboxId, g.Reloaded().OwnedLootboxes![0].OwnedAmount));
+    }
 }

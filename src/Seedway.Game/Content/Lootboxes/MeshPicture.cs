@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Seedway.Engine;
 
 namespace Seedway.Game.Content.Lootboxes;
@@ -10,13 +11,13 @@ namespace Seedway.Game.Content.Lootboxes;
 /// </summary>
 internal sealed class MeshPicture
 {
-    private readonly record struct Tri(Vector3 a, Vector3 b, Vector3 c, Vector4 ca, Vector4 cb, Vector4 cc, bool unlit);
+    private readonly record struct Part(Mesh mesh, Matrix4x4 pose, Vector4 tint, bool unlit);
 
-    private readonly List<Tri> tris = new();
+    private readonly List<Part> parts = new();
     private readonly int size;
     private readonly int samples;
 
-    public MeshPicture(int size, int samples = 3)
+    public MeshPicture(int size, int samples = 2)
     {
         this.size = size;
         this.samples = samples;
@@ -25,16 +26,7 @@ internal sealed class MeshPicture
     /// <summary>Adds a mesh placed by <paramref name="localToWorld"/>; its vertex colours are multiplied by <paramref name="tint"/>.</summary>
     public MeshPicture Add(Mesh mesh, Matrix4x4 localToWorld, Color tint, bool unlit = false)
     {
-        var v = mesh.vertices;
-        var col = mesh.colors;
-        var t = new Vector4(tint.r, tint.g, tint.b, tint.a);
-        var idx = mesh.triangles;
-        for (var i = 0; i + 2 < idx.Length; i += 3)
-        {
-            Vector4 C(int k) => (k < col.Length ? new Vector4(col[k].r, col[k].g, col[k].b, col[k].a) : Vector4.One) * t;
-            int a = idx[i], b = idx[i + 1], c = idx[i + 2];
-            tris.Add(new Tri(Vector3.Transform(v[a], localToWorld), Vector3.Transform(v[b], localToWorld), Vector3.Transform(v[c], localToWorld), C(a), C(b), C(c), unlit));
-        }
+        parts.Add(new Part(mesh, localToWorld, new Vector4(tint.r, tint.g, tint.b, tint.a), unlit));
         return this;
     }
 
@@ -50,12 +42,13 @@ internal sealed class MeshPicture
         var r = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, f));
         var u = Vector3.Cross(f, r);
         var light = Vector3.Normalize(-f * 0.55f + u * 0.95f - r * 0.45f);
-
         var big = size * samples;
+
         float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
-        foreach (var t in tris)
-            foreach (var p in new[] { t.a, t.b, t.c })
+        foreach (var part in parts)
+            foreach (var v in part.mesh.vertices)
             {
+                var p = Vector3.Transform(v, part.pose);
                 var x = Vector3.Dot(p, r);
                 var y = Vector3.Dot(p, u);
                 minX = MathF.Min(minX, x);
@@ -63,47 +56,77 @@ internal sealed class MeshPicture
                 minY = MathF.Min(minY, y);
                 maxY = MathF.Max(maxY, y);
             }
-        var colour = new Vector4[big * big];
-        var depth = new float[big * big];
-        Array.Fill(depth, float.MaxValue);
-        if (tris.Count > 0)
+
+        // pictures are painted many at a time on worker threads; each thread keeps its buffers
+        var (colour, depth) = Buffers(big * big);
+        Array.Clear(colour, 0, big * big);
+        Array.Fill(depth, float.MaxValue, 0, big * big);
+        if (minX <= maxX)
         {
             var usable = big * (1 - 2 * margin);
             var scale = usable / MathF.Max(1e-4f, MathF.Max(maxX - minX, maxY - minY));
-            var offset = new Vector2(big / 2f - (minX + maxX) / 2 * scale, big / 2f - (minY + maxY) / 2 * scale);
-            Vector3 Project(Vector3 p) => new(Vector3.Dot(p, r) * scale + offset.X, Vector3.Dot(p, u) * scale + offset.Y, Vector3.Dot(p, f));
-
-            var glass = new List<(Tri tri, float depth)>();
-            foreach (var t in tris)
-            {
-                if (t.ca.W < 0.98f || t.cb.W < 0.98f || t.cc.W < 0.98f)
-                {
-                    glass.Add((t, Vector3.Dot((t.a + t.b + t.c) / 3, f)));
-                    continue;
-                }
-                Draw(t, Project, Shade(t, f, light), colour, depth, big, write: true);
-            }
-            glass.Sort((x, y) => y.depth.CompareTo(x.depth));
-            foreach (var (t, _) in glass) Draw(t, Project, Shade(t, f, light), colour, depth, big, write: false);
+            var view2 = new View(r * scale, u * scale, f, new Vector2(big / 2f - (minX + maxX) / 2 * scale, big / 2f - (minY + maxY) / 2 * scale), light, big);
+            // solid parts first, depth-tested; see-through ones after, blended over them
+            foreach (var part in parts) DrawPart(part, view2, colour, depth, glass: false);
+            foreach (var part in parts) DrawPart(part, view2, colour, depth, glass: true);
         }
         return Downsample(name, colour, big, shadow);
     }
 
-    private static float Shade(in Tri t, Vector3 f, Vector3 light)
+    private readonly record struct View(Vector3 right, Vector3 up, Vector3 forward, Vector2 offset, Vector3 light, int big)
     {
-        if (t.unlit) return 1;
-        var n = Vector3.Cross(t.b - t.a, t.c - t.a);
+        public Vector3 Project(Vector3 p) => new(Vector3.Dot(p, right) + offset.X, Vector3.Dot(p, up) + offset.Y, Vector3.Dot(p, forward));
+    }
+
+    [ThreadStatic] private static Vector4[]? colourBuffer;
+    [ThreadStatic] private static float[]? depthBuffer;
+
+    private static (Vector4[] colour, float[] depth) Buffers(int n)
+    {
+        if (colourBuffer == null || colourBuffer.Length < n)
+        {
+            colourBuffer = new Vector4[n];
+            depthBuffer = new float[n];
+        }
+        return (colourBuffer, depthBuffer!);
+    }
+
+    // painted at start-up on worker threads: compiled fully at once rather than warming up through the tiers
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static void DrawPart(in Part part, in View view, Vector4[] colour, float[] depth, bool glass)
+    {
+        var v = part.mesh.vertices;
+        var col = part.mesh.colors;
+        var idx = part.mesh.triangles;
+        Vector4 C(int k, in Part p) => (k < col.Length ? new Vector4(col[k].r, col[k].g, col[k].b, col[k].a) : Vector4.One) * p.tint;
+        for (var i = 0; i + 2 < idx.Length; i += 3)
+        {
+            int ia = idx[i], ib = idx[i + 1], ic = idx[i + 2];
+            var ca = C(ia, part);
+            var cb = C(ib, part);
+            var cc = C(ic, part);
+            var seeThrough = ca.W < 0.98f || cb.W < 0.98f || cc.W < 0.98f;
+            if (seeThrough != glass) continue;
+            var wa = Vector3.Transform(v[ia], part.pose);
+            var wb = Vector3.Transform(v[ib], part.pose);
+            var wc = Vector3.Transform(v[ic], part.pose);
+            var shade = part.unlit ? 1 : Shade(wa, wb, wc, view.forward, view.light);
+            Triangle(view.Project(wa), view.Project(wb), view.Project(wc), ca, cb, cc, shade, colour, depth, view.big, write: !glass);
+        }
+    }
+
+    private static float Shade(Vector3 a, Vector3 b, Vector3 c, Vector3 f, Vector3 light)
+    {
+        var n = Vector3.Cross(b - a, c - a);
         if (n.LengthSquared() < 1e-12f) return 0.8f;
         n = Vector3.Normalize(n);
         if (Vector3.Dot(n, f) > 0) n = -n; // the side facing the eye
         return 0.52f + 0.62f * MathF.Max(0, Vector3.Dot(n, light));
     }
 
-    private static void Draw(in Tri t, Func<Vector3, Vector3> project, float shade, Vector4[] colour, float[] depth, int big, bool write)
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static void Triangle(Vector3 a, Vector3 b, Vector3 c, Vector4 ca, Vector4 cb, Vector4 cc, float shade, Vector4[] colour, float[] depth, int big, bool write)
     {
-        var a = project(t.a);
-        var b = project(t.b);
-        var c = project(t.c);
         var area = (b.X - a.X) * (c.Y - a.Y) - (b.Y - a.Y) * (c.X - a.X);
         if (MathF.Abs(area) < 1e-6f) return;
         var x0 = Math.Max(0, (int)MathF.Floor(MathF.Min(a.X, MathF.Min(b.X, c.X))));
@@ -124,9 +147,8 @@ internal sealed class MeshPicture
                 var z = w0 * a.Z + w1 * b.Z + w2 * c.Z;
                 var i = y * big + x;
                 if (z >= depth[i]) continue;
-                var col = t.ca * w0 + t.cb * w1 + t.cc * w2;
-                var rgb = new Vector3(col.X, col.Y, col.Z) * shade;
-                rgb = Vector3.Clamp(rgb, Vector3.Zero, Vector3.One);
+                var col = ca * w0 + cb * w1 + cc * w2;
+                var rgb = Vector3.Clamp(new Vector3(col.X, col.Y, col.Z) * shade, Vector3.Zero, Vector3.One);
                 if (write)
                 {
                     depth[i] = z;
@@ -145,67 +167,73 @@ internal sealed class MeshPicture
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private Texture2D Downsample(string name, Vector4[] colour, int big, float shadow)
     {
-        var n = size * size;
-        var rgb = new Vector3[n];
-        var alpha = new float[n];
+        var alpha = new float[size * size];
         var k = 1f / (samples * samples);
         for (var y = 0; y < size; y++)
             for (var x = 0; x < size; x++)
             {
-                var sum = Vector3.Zero;
                 var a = 0f;
                 for (var sy = 0; sy < samples; sy++)
-                    for (var sx = 0; sx < samples; sx++)
-                    {
-                        var c = colour[(y * samples + sy) * big + x * samples + sx];
-                        sum += new Vector3(c.X, c.Y, c.Z) * c.W;
-                        a += c.W;
-                    }
-                var i = y * size + x;
-                alpha[i] = a * k;
-                rgb[i] = a > 0 ? sum / a : Vector3.Zero;
+                    for (var sx = 0; sx < samples; sx++) a += colour[(y * samples + sy) * big + x * samples + sx].W;
+                alpha[y * size + x] = a * k;
             }
 
         // a soft shadow under and right of the shape lifts it off the card it sits on
         var shade = Blur(Blur(alpha));
         var dx = Math.Max(1, size / 40);
         var t = new Texture2D(size, size, name);
+        var pixels = t.Pixels;
         for (var y = 0; y < size; y++)
             for (var x = 0; x < size; x++)
             {
+                var sum = Vector3.Zero;
+                for (var sy = 0; sy < samples; sy++)
+                    for (var sx = 0; sx < samples; sx++)
+                    {
+                        var c = colour[(y * samples + sy) * big + x * samples + sx];
+                        sum += new Vector3(c.X, c.Y, c.Z) * c.W;
+                    }
                 var i = y * size + x;
-                var sx = x - dx;
-                var sy = y + dx;
-                var s = sx >= 0 && sy < size ? shade[sy * size + sx] * shadow : 0;
                 var a = alpha[i];
+                var sxs = x - dx;
+                var sys = y + dx;
+                var s = sxs >= 0 && sys < size ? shade[sys * size + sxs] * shadow : 0;
                 var outA = a + s * (1 - a);
-                var c = outA > 0 ? rgb[i] * a / outA : Vector3.Zero;
-                t.SetPixel(x, y, new Color(c.X, c.Y, c.Z, outA));
+                // straight colour: the covered samples' average, darkened towards the shadow where it shows through
+                var rgb = outA > 0 && a > 0 ? sum / (a / k) * (a / outA) : Vector3.Zero;
+                var o = i * 4;
+                pixels[o] = (byte)(Math.Clamp(rgb.X, 0, 1) * 255 + 0.5f);
+                pixels[o + 1] = (byte)(Math.Clamp(rgb.Y, 0, 1) * 255 + 0.5f);
+                pixels[o + 2] = (byte)(Math.Clamp(rgb.Z, 0, 1) * 255 + 0.5f);
+                pixels[o + 3] = (byte)(Math.Clamp(outA, 0, 1) * 255 + 0.5f);
             }
         t.Apply();
         return t;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private float[] Blur(float[] src)
     {
         var dst = new float[src.Length];
         var r = Math.Max(1, size / 48);
+        var count = (2 * r + 1) * (2 * r + 1);
         for (var y = 0; y < size; y++)
             for (var x = 0; x < size; x++)
             {
                 var sum = 0f;
-                var count = 0;
                 for (var j = -r; j <= r; j++)
+                {
+                    var yy = y + j;
+                    if (yy < 0 || yy >= size) continue;
                     for (var i = -r; i <= r; i++)
                     {
                         var xx = x + i;
-                        var yy = y + j;
-                        if (xx < 0 || yy < 0 || xx >= size || yy >= size) { count++; continue; }
-                        sum += src[yy * size + xx];
-                        count++;
+                        if (xx >= 0 && xx < size) sum += src[yy * size + xx];
                     }
+                }
                 dst[y * size + x] = sum / count;
             }
         return dst;
