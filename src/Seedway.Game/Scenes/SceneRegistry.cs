@@ -11,7 +11,6 @@ public static class SceneRegistry
         SceneManager.Register(RaceSummaryScene.Name, RaceSummaryScene.Build);
         GameplayScene.Register();
         Progression.CupsShelfPanel.PlugIntoMainMenu();
-        SceneManager.Register(GameplayOfflineScene.Name, GameplayOfflineScene.Build);
         Ui.GaragePanel.PlugIntoMainMenu();
     }
 }

@@ -5,10 +5,10 @@ using Seedway.Game.Progression;
 namespace Seedway.Game.Scenes;
 
 /// <summary>
-/// The development test race, loaded only by the developer tools: it sets the offline mode itself, then runs the
+/// Stand-in for the development test race in menu tests: it sets the offline mode itself, then runs the
 /// race scene, so a race against bots starts straight from the main menu without the menus in between.
 /// </summary>
-public static class GameplayOfflineScene
+internal static class GameplayOfflineScene
 {
     public const string Name = Debugger.TestSceneName;
 
@@ -20,7 +20,7 @@ public static class GameplayOfflineScene
 }
 
 /// <summary>Hands over to the race scene on the test scene's first frame; without one it goes back to the menu.</summary>
-public sealed class OfflineTestRaceStart : Component
+internal sealed class OfflineTestRaceStart : Component
 {
     public override void Start()
     {
