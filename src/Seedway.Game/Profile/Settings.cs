@@ -16,6 +16,9 @@ public sealed class Settings : IDesignerData
     [JsonInclude] public int defaultExpGate;
     [JsonInclude, JsonRequired] public string gameVersion = "";
 
+    /// <summary>Invitation to the game's chat server, opened by the main menu; empty hides the menu's chat button.</summary>
+    [JsonInclude] public string discordLink = "";
+
     [JsonIgnore] public byte DefaultPlayers => defaultPlayers;
     [JsonIgnore] public byte SetCustomPlayers => setCustomPlayers;
     [JsonIgnore] public string SetRoomName => setRoomName;
@@ -25,11 +28,15 @@ public sealed class Settings : IDesignerData
     [JsonIgnore] public int DefaultExp => defaultExp;
     [JsonIgnore] public int DefaultExpGate => defaultExpGate;
     [JsonIgnore] public string GameVersion => gameVersion;
+    [JsonIgnore] public string DiscordLink => discordLink;
 
     /// <summary>Rooms hold at most this many players: the starting grid has eight slots.</summary>
     public const int MaxRoomPlayers = 8;
 
     public void Validate(DataCheck check) => Validate(check, "settings");
+
+    private static bool IsWebLink(string link) =>
+        Uri.TryCreate(link, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps) && uri.Host.Length > 0;
 
     public void Validate(DataCheck check, string entry)
     {
@@ -39,6 +46,7 @@ public sealed class Settings : IDesignerData
         check.Require(setRoomName.Length <= 32, entry, nameof(setRoomName), "must be at most 32 characters");
         check.AtLeast(defaultMoney, 0, entry, nameof(defaultMoney));
         check.NotEmpty(gameVersion, entry, nameof(gameVersion));
+        check.Require(discordLink.Length == 0 || IsWebLink(discordLink), entry, nameof(discordLink), "must be an http or https address, or empty for no chat link");
     }
 }
 

@@ -1,0 +1,213 @@
+using System.Globalization;
+using Seedway.Engine;
+using Seedway.Game.Profile;
+
+namespace Seedway.Game.Ui;
+
+/// <summary>
+/// The options panel: nickname, the chase camera's six values, the steering scheme and the sound switch. The
+/// panel is refilled from the profile and the preferences each time it opens; camera values, nickname and scheme
+/// take effect on apply, the sound switch at once.
+/// </summary>
+public sealed class OptionsScreenController : Component
+{
+    /// <summary>Steering schemes in the order of the drop-down's entries.</summary>
+    public static readonly string[] ControlSchemes =
+    {
+        StaticVariables.SteeringWheelKey, StaticVariables.SteeringSliderKey, StaticVariables.SteeringButtons,
+    };
+
+    /// <summary>The room server refuses longer nicknames.</summary>
+    public const int MaxNicknameLength = 32;
+
+    public InputField nicknameInputUi = null!;
+    public InputField camDistance = null!;
+    public InputField camHeight = null!;
+    public InputField camSmoothness = null!;
+    public InputField camPosX = null!;
+    public InputField camPosY = null!;
+    public InputField camPosZ = null!;
+    public Button applyChanges = null!;
+    public Toggle soundToggle = null!;
+    public Dropdown controlScheme = null!;
+    public Button controlSchemeHelp = null!;
+    public Button cameraOptionsHelp = null!;
+    public string controlsHelpText = "";
+    public string cameraHelpText = "";
+
+    /// <summary>Tells the player which camera values are not numbers; empty while all is well.</summary>
+    public Text? errorLabel;
+
+    /// <summary>The caption of each camera field, turned red while its text is not a number.</summary>
+    public Dictionary<InputField, Text> fieldCaptions = new();
+
+    private readonly Dictionary<Text, Color> captionColours = new();
+
+    /// <summary>The camera fields with the names the player sees, in the order they are parsed.</summary>
+    private (InputField field, string name)[] CameraFields =>
+        new[]
+        {
+            (camDistance, "Distance"), (camHeight, "Height"), (camSmoothness, "Smoothness"),
+            (camPosX, "Offset X"), (camPosY, "Offset Y"), (camPosZ, "Offset Z"),
+        };
+
+    /// <summary>Sets the engine's volume from the stored sound switch (1 when nothing is stored).</summary>
+    public static void LoadSoundSettings() => AudioListener.volume = StoredVolume();
+
+    private static float StoredVolume() => PlayerPrefs.GetFloat(StaticVariables.SoundSaveKey, 1f);
+
+    public override void OnEnable()
+    {
+        ShowError(Array.Empty<string>());
+        InitCurrentCameraSettings();
+        InitCurrentSoundSettings();
+        InitCurrentNickNameSettings();
+        InitCurrentControlScheme();
+
+        applyChanges.onClick.AddListener(ApplyChanges);
+        soundToggle.onValueChanged.AddListener(UpdateSoundSettings);
+        controlSchemeHelp.onClick.AddListener(ShowControlsHelp);
+        cameraOptionsHelp.onClick.AddListener(ShowCameraHelp);
+    }
+
+    public override void OnDisable()
+    {
+        applyChanges.onClick.RemoveListener(ApplyChanges);
+        soundToggle.onValueChanged.RemoveListener(UpdateSoundSettings);
+        controlSchemeHelp.onClick.RemoveListener(ShowControlsHelp);
+        cameraOptionsHelp.onClick.RemoveListener(ShowCameraHelp);
+    }
+
+    private void InitCurrentCameraSettings()
+    {
+        var cam = PlayerData.Instance.CameraSettings ?? new CameraSettings();
+        camDistance.SetTextWithoutNotify(FloatText(cam.distance));
+        camHeight.SetTextWithoutNotify(FloatText(cam.height));
+        camSmoothness.SetTextWithoutNotify(FloatText(cam.smooth));
+        camPosX.SetTextWithoutNotify(FloatText(cam.centerOffsetX));
+        camPosY.SetTextWithoutNotify(FloatText(cam.centerOffsetY));
+        camPosZ.SetTextWithoutNotify(FloatText(cam.centerOffsetZ));
+    }
+
+    private void InitCurrentSoundSettings() => soundToggle.SetIsOnWithoutNotify(StoredVolume() == 1f);
+
+    private void InitCurrentNickNameSettings() => nicknameInputUi.SetTextWithoutNotify(PlayerData.Instance.PlayerNickName ?? "");
+
+    private void InitCurrentControlScheme()
+    {
+        var stored = PlayerPrefs.GetString(StaticVariables.ControlThemeKey, StaticVariables.SteeringButtons);
+        var index = Array.IndexOf(ControlSchemes, stored);
+        if (index < 0)
+        {
+            // Failing here would leave the panel without its listeners, and apply is the only writer of the key.
+            Log.Warning($"unknown steering scheme '{stored}' stored under {StaticVariables.ControlThemeKey}; showing {StaticVariables.SteeringButtons}, apply stores a known one");
+            index = Array.IndexOf(ControlSchemes, StaticVariables.SteeringButtons);
+        }
+        controlScheme.SetValueWithoutNotify(index);
+    }
+
+    private void UpdateSoundSettings(bool on)
+    {
+        var volume = on ? 1f : 0f;
+        AudioListener.volume = volume;
+        PlayerPrefs.SetFloat(StaticVariables.SoundSaveKey, volume);
+    }
+
+    /// <summary>Reads everything first; only when every camera value is a number is anything applied and saved.</summary>
+    private void ApplyChanges()
+    {
+        var values = new float[6];
+        var wrong = new List<string>();
+        var fields = CameraFields;
+        for (var i = 0; i < fields.Length; i++)
+        {
+            if (TryParseFloat(fields[i].field.text, out values[i])) continue;
+            wrong.Add(fields[i].name);
+            MarkWrong(fields[i].field, true);
+        }
+        if (wrong.Count > 0)
+        {
+            ShowError(wrong);
+            return;
+        }
+        var schemeIndex = controlScheme.value;
+        if (schemeIndex < 0 || schemeIndex >= ControlSchemes.Length) throw new NotImplementedException("not implemented");
+
+        PlayerData.Instance.CameraSettings = new CameraSettings
+        {
+            distance = values[0],
+            height = values[1],
+            smooth = values[2],
+            centerOffsetX = values[3],
+            centerOffsetY = values[4],
+            centerOffsetZ = values[5],
+        };
+        UpdateNickname(nicknameInputUi.text);
+        UpdateControlScheme(schemeIndex);
+        var menu = MainMenu.Instance;
+        menu?.GoBackToMainMenu();
+        try
+        {
+            PlayerDataSerializer.SaveToFile();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"the options could not be saved: {e.Message}");
+            menu?.OpenInfoBox($"Your options are in use, but they could not be saved: {e.Message}");
+        }
+    }
+
+    private static void UpdateNickname(string name) => PlayerData.Instance.PlayerNickName = name;
+
+    private static void UpdateControlScheme(int index)
+    {
+        if (index < 0 || index >= ControlSchemes.Length) throw new NotImplementedException("not implemented");
+        PlayerPrefs.SetString(StaticVariables.ControlThemeKey, ControlSchemes[index]);
+    }
+
+    private void ShowControlsHelp() => ShowHelp(controlsHelpText);
+
+    private void ShowCameraHelp() => ShowHelp(cameraHelpText);
+
+    private static void ShowHelp(string text)
+    {
+        var menu = MainMenu.Instance;
+        if (menu == null) return;
+        menu.GoBackToMainMenu();
+        menu.OpenInfoBox(text);
+    }
+
+    private void ShowError(IReadOnlyList<string> wrongFields)
+    {
+        foreach (var (field, _) in CameraFields)
+            if (!wrongFields.Contains(NameOf(field))) MarkWrong(field, false);
+        if (errorLabel == null) return;
+        errorLabel.text = wrongFields.Count switch
+        {
+            0 => "",
+            1 => $"{wrongFields[0]} must be a number. Nothing was changed.",
+            _ => $"{string.Join(", ", wrongFields)} must be numbers. Nothing was changed.",
+        };
+    }
+
+    private string NameOf(InputField field)
+    {
+        foreach (var (f, name) in CameraFields)
+            if (f == field) return name;
+        return "";
+    }
+
+    private void MarkWrong(InputField field, bool wrong)
+    {
+        if (!fieldCaptions.TryGetValue(field, out var caption)) return;
+        if (!captionColours.ContainsKey(caption)) captionColours[caption] = caption.color;
+        caption.color = wrong ? UiTheme.Danger : captionColours[caption];
+    }
+
+    /// <summary>A float as text in the device's number format; <see cref="TryParseFloat"/> reads it back.</summary>
+    public static string FloatText(float value) => value.ToString(CultureInfo.CurrentCulture);
+
+    /// <summary>A finite number in the device's number format; the empty text, NaN and infinities are not.</summary>
+    public static bool TryParseFloat(string text, out float value) =>
+        float.TryParse(text, NumberStyles.Float, CultureInfo.CurrentCulture, out value) && float.IsFinite(value);
+}

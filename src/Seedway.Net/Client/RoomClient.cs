@@ -1,0 +1,512 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using LiteNetLib;
+using Seedway.Net.Protocol;
+
+namespace Seedway.Net;
+
+public enum ClientState
+{
+    Disconnected,
+    /// <summary>The transport connection is being made.</summary>
+    Connecting,
+    /// <summary>Connected; the hello (game version, nickname) is out, the server's welcome is awaited.</summary>
+    Handshaking,
+    /// <summary>In the lobby of the master server: rooms can be joined or created.</summary>
+    ConnectedToMaster,
+    Joining,
+    InRoom,
+    Leaving,
+}
+
+/// <summary>
+/// One connection to a room server, without any engine: room operations, relays, and the room as the server tells it.
+/// Everything is reported on the thread that calls <see cref="Poll"/>. Several may run side by side in one process.
+/// </summary>
+public sealed class RoomClient : IDisposable
+{
+    private readonly LiteNetManager manager;
+    private readonly bool manualMode;
+    private readonly WireWriter writer = new(256);
+    private readonly Queue<Action> localEvents = new();
+    private LiteNetPeer? peer;
+    private long lastUpdate;
+    private string nickName = "";
+    private bool started;
+
+    public RoomClient(IRoomClientListener? listener = null, bool manualMode = false)
+    {
+        Listener = listener;
+        this.manualMode = manualMode;
+        manager = new LiteNetManager(new Events(this))
+        {
+            IPv6Enabled = false,
+            AutoRecycle = true,
+            UnconnectedMessagesEnabled = false,
+            DisconnectTimeout = 10000,
+            ReconnectDelay = 300,
+            MaxConnectAttempts = 8,
+        };
+    }
+
+    public IRoomClientListener? Listener { get; set; }
+
+    /// <summary>Log lines of faults met while polling (a listener that threw, a packet that broke the protocol).</summary>
+    public Action<string>? Log { get; set; }
+
+    public string ApplicationId { get; set; } = NetProtocol.DefaultApplicationId;
+
+    /// <summary>Read when the hello is sent, after the transport connection stands.</summary>
+    public string GameVersion { get; set; } = "";
+
+    /// <summary>Clipped to 32 characters; a change while connected reaches the server and the room.</summary>
+    public string NickName
+    {
+        get => nickName;
+        set
+        {
+            var clipped = NetProtocol.ClipNickname(value);
+            if (clipped == nickName) return;
+            nickName = clipped;
+            if (LocalPlayer != null) LocalPlayer.NickName = clipped;
+            if (State >= ClientState.ConnectedToMaster) Send(new TextMsg(MessageKind.SetNickname, clipped));
+        }
+    }
+
+    public ClientState State { get; private set; }
+
+    /// <summary>Connected and past the handshake, in the lobby or in a room.</summary>
+    public bool IsConnected => State >= ClientState.ConnectedToMaster;
+
+    public bool InRoom => State == ClientState.InRoom;
+    public bool InLobby { get; private set; }
+    public Room? Room { get; private set; }
+    public Player? LocalPlayer { get; private set; }
+    public int LocalActorNumber => LocalPlayer?.ActorNumber ?? 0;
+    public bool IsMasterClient => InRoom && Room!.MasterClientActorNumber == LocalActorNumber;
+    public int RoundTripMs => peer?.RoundTripTime ?? 0;
+    public IPEndPoint? Endpoint { get; private set; }
+
+    /// <summary>Starts connecting. False when a connection exists already or the socket cannot open.</summary>
+    public bool Connect(IPEndPoint endpoint)
+    {
+        if (State != ClientState.Disconnected) return false;
+        NetLogging.Quiet();
+        if (!started)
+        {
+            started = manualMode ? manager.StartInManualMode(0) : manager.Start();
+            if (!started) return false;
+            lastUpdate = Stopwatch.GetTimestamp();
+        }
+        Messages.WriteConnectRequest(writer.Reset(), ApplicationId);
+        var request = new LiteNetLib.Utils.NetDataWriter();
+        request.Put(writer.Span);
+        peer = manager.Connect(endpoint, request);
+        if (peer == null) return false;
+        Endpoint = endpoint;
+        State = ClientState.Connecting;
+        return true;
+    }
+
+    public bool JoinRandomRoom() => Operation(new JoinRandomBody());
+
+    public bool JoinRoom(string name) => Operation(new TextMsg(MessageKind.JoinRoom, name ?? ""));
+
+    /// <summary>An empty or null name lets the server choose one; a maximum of 0 means the server's largest room.</summary>
+    public bool CreateRoom(string? name, int maxPlayers)
+    {
+        if (maxPlayers < 0 || maxPlayers > 255) maxPlayers = 255;
+        return Operation(new CreateRoomMsg(name ?? "", (byte)maxPlayers));
+    }
+
+    /// <summary>Leaves the room; with <paramref name="becomeInactive"/> the server keeps the player as inactive for a while. Outside a room it does nothing.</summary>
+    public bool LeaveRoom(bool becomeInactive = false)
+    {
+        if (State != ClientState.InRoom) return false;
+        Send(new FlagMsg(MessageKind.LeaveRoom, becomeInactive));
+        State = ClientState.Leaving;
+        return true;
+    }
+
+    public bool LeaveLobby()
+    {
+        if (!InLobby || State < ClientState.ConnectedToMaster) return false;
+        InLobby = false;
+        Messages.WriteEmpty(writer.Reset(), MessageKind.LeaveLobby);
+        SendWriter(DeliveryMethod.ReliableOrdered);
+        return true;
+    }
+
+    /// <summary>Ends the connection. The callbacks (left room, disconnected) follow in the next poll.</summary>
+    public void Disconnect()
+    {
+        if (State == ClientState.Disconnected) return;
+        var wasInRoom = State is ClientState.InRoom or ClientState.Leaving;
+        var old = peer;
+        ResetConnection();
+        if (old != null) manager.DisconnectPeer(old);
+        Flush();
+        if (wasInRoom) localEvents.Enqueue(() => Listener?.OnLeftRoom());
+        localEvents.Enqueue(() => Listener?.OnDisconnected(DisconnectCause.DisconnectByClient));
+    }
+
+    public bool SetRoomOpen(bool open) => SetFlag(MessageKind.SetOpen, open);
+
+    public bool SetRoomVisible(bool visible) => SetFlag(MessageKind.SetVisible, visible);
+
+    private bool SetFlag(MessageKind kind, bool value)
+    {
+        if (!IsMasterClient)
+        {
+            Log?.Invoke($"only the master client may change the room ({kind})");
+            return false;
+        }
+        if (kind == MessageKind.SetOpen) Room!.SetFlags(value, Room.IsVisible);
+        else Room!.SetFlags(Room.IsOpen, value);
+        Send(new FlagMsg(kind, value));
+        return true;
+    }
+
+    /// <summary>Master client only: every member is told to load the scene. Returns the new scene-load sequence, or 0.</summary>
+    public int LoadScene(string sceneName)
+    {
+        if (!IsMasterClient)
+        {
+            Log?.Invoke("only the master client loads scenes for the room");
+            return 0;
+        }
+        if (string.IsNullOrEmpty(sceneName) || sceneName.Length > NetProtocol.MaxSceneNameLength)
+            throw new ArgumentException("scene name must have 1 to 64 characters", nameof(sceneName));
+        Send(new TextMsg(MessageKind.LoadScene, sceneName));
+        return Room!.SceneSeq + 1;
+    }
+
+    public bool SendInstantiate(InstantiateMsg msg)
+    {
+        if (!InRoom) return false;
+        msg.Write(writer.Reset());
+        SendWriter(DeliveryMethod.ReliableOrdered);
+        return true;
+    }
+
+    public bool SendDestroy(int firstViewId)
+    {
+        if (!InRoom) return false;
+        Send(new DestroyMsg(MessageKind.Destroy, firstViewId));
+        return true;
+    }
+
+    /// <summary>Arguments must be normalized (<see cref="RpcMsg.Normalize"/>).</summary>
+    public bool SendRpc(RpcMsg msg)
+    {
+        if (!InRoom) return false;
+        msg.Write(writer.Reset());
+        if (writer.Length > NetProtocol.MaxMessageBytes)
+            throw new ArgumentException($"remote call '{msg.Method}' is {writer.Length} bytes; the limit is {NetProtocol.MaxMessageBytes}");
+        SendWriter(DeliveryMethod.ReliableOrdered);
+        return true;
+    }
+
+    public bool SendStream(int sceneSeq, int viewId, ushort streamSeq, ReadOnlySpan<byte> payload)
+    {
+        if (!InRoom) return false;
+        if (payload.Length > NetProtocol.MaxStreamBytes)
+            throw new ArgumentException($"state of view {viewId} is {payload.Length} bytes; the limit is {NetProtocol.MaxStreamBytes}");
+        StreamMsg.WriteHeader(writer.Reset(), sceneSeq, viewId, streamSeq);
+        writer.Bytes(payload);
+        SendWriter(DeliveryMethod.Sequenced);
+        return true;
+    }
+
+    /// <summary>Sends bytes as they are, protocol or not. For tests of the server's defences.</summary>
+    internal void SendRaw(ReadOnlySpan<byte> data, bool reliable = true)
+    {
+        if (peer == null || peer.ConnectionState != ConnectionState.Connected) return;
+        peer.Send(data, reliable ? DeliveryMethod.ReliableOrdered : DeliveryMethod.Unreliable);
+        if (!manualMode) manager.TriggerUpdate();
+    }
+
+    /// <summary>Receives and reports everything that arrived, on the calling thread; sends what is queued.</summary>
+    public void Poll()
+    {
+        while (localEvents.TryDequeue(out var e)) Guard(e);
+        if (!started) return;
+        manager.PollEvents();
+        Flush();
+        while (localEvents.TryDequeue(out var e)) Guard(e);
+    }
+
+    /// <summary>Sends queued packets now (manual mode also runs the transport's timers here).</summary>
+    public void Flush()
+    {
+        if (!started) return;
+        if (!manualMode)
+        {
+            manager.TriggerUpdate();
+            return;
+        }
+        var now = Stopwatch.GetTimestamp();
+        manager.ManualUpdate((float)((now - lastUpdate) * 1000.0 / Stopwatch.Frequency));
+        lastUpdate = now;
+    }
+
+    public void Dispose()
+    {
+        Disconnect();
+        localEvents.Clear();
+        if (started) manager.Stop(true);
+        started = false;
+    }
+
+    // ---------------------------------------------------------------- internals
+
+    private readonly struct JoinRandomBody;
+
+    private bool Operation<T>(T body)
+    {
+        if (State != ClientState.ConnectedToMaster) return false;
+        switch (body)
+        {
+            case JoinRandomBody: Messages.WriteEmpty(writer.Reset(), MessageKind.JoinRandom); break;
+            case TextMsg t: t.Write(writer.Reset()); break;
+            case CreateRoomMsg c: c.Write(writer.Reset()); break;
+        }
+        SendWriter(DeliveryMethod.ReliableOrdered);
+        State = ClientState.Joining;
+        return true;
+    }
+
+    private void Send(TextMsg msg)
+    {
+        msg.Write(writer.Reset());
+        SendWriter(DeliveryMethod.ReliableOrdered);
+    }
+
+    private void Send(FlagMsg msg)
+    {
+        msg.Write(writer.Reset());
+        SendWriter(DeliveryMethod.ReliableOrdered);
+    }
+
+    private void Send(DestroyMsg msg)
+    {
+        msg.Write(writer.Reset());
+        SendWriter(DeliveryMethod.ReliableOrdered);
+    }
+
+    private void SendWriter(DeliveryMethod method)
+    {
+        if (peer == null || peer.ConnectionState != ConnectionState.Connected) return;
+        peer.Send(writer.Span, method);
+        if (!manualMode) manager.TriggerUpdate();
+    }
+
+    private void ResetConnection()
+    {
+        peer = null;
+        State = ClientState.Disconnected;
+        Room = null;
+        LocalPlayer = null;
+        InLobby = false;
+    }
+
+    private void Guard(Action action)
+    {
+        try
+        {
+            action();
+        }
+        catch (Exception e)
+        {
+            Log?.Invoke($"network callback failed: {e}");
+        }
+    }
+
+    private void OnConnected(LiteNetPeer net)
+    {
+        if (net != peer) return;
+        State = ClientState.Handshaking;
+        new HelloMsg(GameVersion, nickName).Write(writer.Reset());
+        SendWriter(DeliveryMethod.ReliableOrdered);
+    }
+
+    private void OnDisconnected(LiteNetPeer net, DisconnectInfo info)
+    {
+        if (net != peer) return;
+        var wasConnecting = State == ClientState.Connecting;
+        var wasInRoom = State is ClientState.InRoom or ClientState.Leaving;
+        var cause = info.Reason switch
+        {
+            DisconnectReason.ConnectionRejected or DisconnectReason.RemoteConnectionClose => Messages.ReadCause(info.AdditionalData.GetRemainingBytesSpan()),
+            DisconnectReason.ConnectionFailed => DisconnectCause.ServerUnreachable,
+            DisconnectReason.Timeout => wasConnecting ? DisconnectCause.ServerUnreachable : DisconnectCause.ServerTimeout,
+            DisconnectReason.DisconnectPeerCalled => DisconnectCause.DisconnectByClient,
+            _ => DisconnectCause.NetworkError,
+        };
+        ResetConnection();
+        if (wasInRoom) Guard(() => Listener?.OnLeftRoom());
+        Guard(() => Listener?.OnDisconnected(cause));
+    }
+
+    private void OnReceive(LiteNetPeer net, NetPacketReader reader)
+    {
+        if (net != peer) return;
+        var data = reader.GetRemainingBytesSpan();
+        if (data.Length == 0) return;
+        var kind = (MessageKind)data[0];
+        try
+        {
+            var r = new WireReader(data[1..]);
+            Handle(kind, ref r);
+        }
+        catch (ProtocolException e)
+        {
+            Log?.Invoke($"dropped a {kind} packet from the server: {e.Message}");
+        }
+        catch (Exception e)
+        {
+            Log?.Invoke($"network callback for {kind} failed: {e}");
+        }
+    }
+
+    private void Handle(MessageKind kind, ref WireReader r)
+    {
+        var listener = Listener;
+        switch (kind)
+        {
+            case MessageKind.Welcome:
+                r.End();
+                if (State != ClientState.Handshaking) return;
+                State = ClientState.ConnectedToMaster;
+                InLobby = true;
+                listener?.OnConnectedToMaster();
+                return;
+            case MessageKind.OperationFailed:
+            {
+                var msg = OperationFailedMsg.Read(ref r);
+                if (State == ClientState.Joining) State = ClientState.ConnectedToMaster;
+                listener?.OnOperationFailed(msg.Operation, msg.Error, msg.Message);
+                return;
+            }
+            case MessageKind.Joined:
+            {
+                var msg = JoinedMsg.Read(ref r);
+                if (State != ClientState.Joining) return;
+                var room = new Room(this, msg.RoomName, msg.MaxPlayers, msg.IsOpen, msg.IsVisible, msg.MasterActor)
+                {
+                    SceneName = msg.SceneName,
+                    SceneSeq = msg.SceneSeq,
+                };
+                foreach (var p in msg.Players)
+                {
+                    var player = room.Add(p.ActorNumber, p.NickName, p.ActorNumber == msg.LocalActor);
+                    if (player.IsLocal) LocalPlayer = player;
+                }
+                LocalPlayer ??= room.Add(msg.LocalActor, nickName, true);
+                Room = room;
+                State = ClientState.InRoom;
+                listener?.OnJoinedRoom(room);
+                return;
+            }
+            case MessageKind.LeftRoom:
+                r.End();
+                if (State != ClientState.Leaving) return;
+                Room = null;
+                LocalPlayer = null;
+                State = ClientState.ConnectedToMaster;
+                InLobby = true;
+                listener?.OnLeftRoom();
+                listener?.OnConnectedToMaster();
+                return;
+        }
+
+        // Everything below belongs to the room; once leaving, it no longer matters.
+        if (State != ClientState.InRoom || Room is not { } current) return;
+        switch (kind)
+        {
+            case MessageKind.PlayerEntered:
+            {
+                var msg = PlayerMsg.Read(kind, ref r);
+                if (current.GetPlayer(msg.ActorNumber) != null) return;
+                listener?.OnPlayerEntered(current.Add(msg.ActorNumber, msg.NickName, false));
+                return;
+            }
+            case MessageKind.PlayerLeft:
+            {
+                var msg = PlayerLeftMsg.Read(ref r);
+                if (current.Remove(msg.ActorNumber) is not { } gone) return;
+                gone.IsInactive = msg.BecameInactive;
+                listener?.OnPlayerLeft(gone);
+                return;
+            }
+            case MessageKind.PlayerRenamed:
+            {
+                var msg = PlayerMsg.Read(kind, ref r);
+                if (current.GetPlayer(msg.ActorNumber) is not { } player) return;
+                player.NickName = msg.NickName;
+                listener?.OnPlayerRenamed(player);
+                return;
+            }
+            case MessageKind.MasterSwitched:
+            {
+                var msg = ActorMsg.Read(kind, ref r);
+                current.MasterClientActorNumber = msg.ActorNumber;
+                if (current.GetPlayer(msg.ActorNumber) is { } master) listener?.OnMasterClientSwitched(master);
+                return;
+            }
+            case MessageKind.RoomFlags:
+            {
+                var msg = RoomFlagsMsg.Read(ref r);
+                current.SetFlags(msg.IsOpen, msg.IsVisible);
+                listener?.OnRoomFlagsChanged(current);
+                return;
+            }
+            case MessageKind.SceneLoad:
+            {
+                var msg = SceneLoadMsg.Read(ref r);
+                current.SceneName = msg.SceneName;
+                current.SceneSeq = msg.SceneSeq;
+                listener?.OnSceneLoad(msg.SceneName, msg.SceneSeq);
+                return;
+            }
+            case MessageKind.Instantiated:
+            {
+                var owner = r.Int();
+                listener?.OnInstantiated(owner, InstantiateMsg.Read(ref r));
+                return;
+            }
+            case MessageKind.Destroyed:
+                listener?.OnDestroyed(DestroyMsg.Read(kind, ref r).FirstViewId);
+                return;
+            case MessageKind.RpcRelay:
+            {
+                var sender = r.Int();
+                listener?.OnRpc(sender, RpcMsg.Read(ref r));
+                return;
+            }
+            case MessageKind.StreamRelay:
+            {
+                var sender = r.Int();
+                var (seq, view, streamSeq) = StreamMsg.ReadHeader(ref r);
+                listener?.OnStream(sender, seq, view, streamSeq, r.Rest);
+                return;
+            }
+            default:
+                throw new ProtocolException($"unexpected message kind {(byte)kind}");
+        }
+    }
+
+    private sealed class Events(RoomClient client) : ILiteNetEventListener
+    {
+        public void OnPeerConnected(LiteNetPeer peer) => client.OnConnected(peer);
+        public void OnPeerDisconnected(LiteNetPeer peer, DisconnectInfo info) => client.OnDisconnected(peer, info);
+        public void OnNetworkError(IPEndPoint endPoint, SocketError socketError) => client.Log?.Invoke($"network error {socketError}");
+        public void OnNetworkReceive(LiteNetPeer peer, NetPacketReader reader, DeliveryMethod deliveryMethod) => client.OnReceive(peer, reader);
+        public void OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType) { }
+        public void OnNetworkLatencyUpdate(LiteNetPeer peer, int latency) { }
+        public void OnConnectionRequest(LiteConnectionRequest request) => request.RejectForce();
+        public void OnPeerAddressChanged(LiteNetPeer peer, IPEndPoint previousAddress) { }
+        public void OnMessageDelivered(LiteNetPeer peer, object userData) { }
+    }
+}

@@ -1,0 +1,254 @@
+using System.CommandLine;
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using System.Runtime.InteropServices;
+using Seedway.Net;
+using Seedway.Net.Protocol;
+
+namespace Seedway.Server;
+
+/// <summary>
+/// The load mode: starts a server in a child process on loopback, fills it with simulated players in rooms,
+/// each streaming state and sending remote calls, then reports clients held, the server's CPU and relay latency.
+/// </summary>
+internal static class LoadRun
+{
+    public static Command Command()
+    {
+        var clients = new Option<int>("--clients") { Description = "simulated players (at most 4000)", DefaultValueFactory = _ => 1000 };
+        var roomSize = new Option<int>("--room-size") { Description = "players per room", DefaultValueFactory = _ => 4 };
+        var seconds = new Option<double>("--seconds") { Description = "length of the measured window (at most 300)", DefaultValueFactory = _ => 20 };
+        var streamHz = new Option<double>("--stream-hz") { Description = "state packets per player per second", DefaultValueFactory = _ => 30 };
+        var rpcHz = new Option<double>("--rpc-hz") { Description = "remote calls per player per second", DefaultValueFactory = _ => 1 };
+        var probes = new Option<int>("--probes") { Description = "players (whole rooms) driven by a thread that never sleeps, to time the relay itself", DefaultValueFactory = _ => 16 };
+        var workers = new Option<int>("--workers") { Description = "threads driving the simulated players", DefaultValueFactory = _ => Math.Max(2, Environment.ProcessorCount / 2) };
+        var cmd = new Command("load", "Measure the server under many simulated players on loopback (127.0.0.1 only).");
+        foreach (var o in new Option[] { clients, roomSize, seconds, streamHz, rpcHz, probes, workers }) cmd.Options.Add(o);
+        cmd.SetAction(parse => Run(
+            Math.Clamp(parse.GetValue(clients), 1, 4000),
+            Math.Clamp(parse.GetValue(roomSize), 1, NetProtocol.MaxPlayersPerRoom),
+            Math.Clamp(parse.GetValue(seconds), 1, 300),
+            Math.Clamp(parse.GetValue(streamHz), 0, 120),
+            Math.Clamp(parse.GetValue(rpcHz), 0, 30),
+            Math.Clamp(parse.GetValue(workers), 1, 64),
+            Math.Max(0, parse.GetValue(probes))));
+        return cmd;
+    }
+
+    private sealed class Bot(int index, string room) : IRoomClientListener
+    {
+        public readonly RoomClient Client = new(null, manualMode: true);
+        public readonly int Index = index;
+        public readonly string RoomName = room;
+        public readonly List<double> StreamLatency = new();
+        public readonly List<double> RpcLatency = new();
+        public double NextStream;
+        public double NextRpc;
+        public long StreamsSent, RpcsSent, StreamsReceived, RpcsReceived;
+        public bool Measuring;
+
+        // Every bot owns one object, so its state and calls have a view the server knows.
+        public void OnJoinedRoom(Room room) =>
+            Client.SendInstantiate(new InstantiateMsg(room.SceneSeq, "Car", Client.LocalActorNumber * NetProtocol.ViewIdsPerActor + 1, 1,
+                default, System.Numerics.Quaternion.Identity));
+
+        public void OnConnectedToMaster()
+        {
+            if (!Client.InRoom) Client.JoinRoom(RoomName);
+        }
+
+        public void OnOperationFailed(RoomOperation op, RoomError error, string message)
+        {
+            // Join first, create when missing, join again when another bot created it meanwhile.
+            if (error == RoomError.RoomNotFound) Client.CreateRoom(RoomName, 0);
+            else if (error == RoomError.NameTaken) Client.JoinRoom(RoomName);
+        }
+
+        public void OnStream(int sender, int seq, int view, ushort streamSeq, ReadOnlySpan<byte> payload)
+        {
+            if (!Measuring || payload.Length < 8) return;
+            StreamsReceived++;
+            StreamLatency.Add(Elapsed(BitConverter.ToInt64(payload)));
+        }
+
+        public void OnRpc(int sender, RpcMsg msg)
+        {
+            if (!Measuring || msg.Args.Length < 2) return;
+            RpcsReceived++;
+            RpcLatency.Add(Elapsed(((long)(int)msg.Args[0] << 32) | (uint)(int)msg.Args[1]));
+        }
+
+        private static double Elapsed(long stamp) => (Stopwatch.GetTimestamp() - stamp) * 1000.0 / Stopwatch.Frequency;
+    }
+
+    private static double Now => Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency;
+
+    private static int Run(int clientCount, int roomSize, double seconds, double streamHz, double rpcHz, int workerCount, int probeCount)
+    {
+        var port = FreeLoopbackPort();
+        using var server = StartServerProcess(port);
+        if (server == null) return 1;
+        Console.WriteLine($"load: server pid {server.Id} on 127.0.0.1:{port}; {clientCount} players in rooms of {roomSize}, " +
+                          $"{streamHz} state packets and {rpcHz} remote calls per player per second, {seconds} s measured, {workerCount} driver threads");
+
+        var endpoint = new IPEndPoint(IPAddress.Loopback, port);
+        var bots = Enumerable.Range(0, clientCount).Select(i => new Bot(i, $"load-{i / roomSize}")).ToArray();
+        foreach (var b in bots)
+        {
+            b.Client.Listener = b;
+            b.Client.NickName = $"bot{b.Index}";
+            b.Client.GameVersion = "load";
+        }
+        // The last whole rooms are probes: their thread polls without pause, so their figures hold the server's part.
+        probeCount = Math.Min(clientCount, (probeCount + roomSize - 1) / roomSize * roomSize);
+        var firstProbe = clientCount - probeCount;
+        var groups = Enumerable.Range(0, workerCount).Select(w => bots.Where(b => b.Index < firstProbe && b.Index % workerCount == w).ToArray())
+            .Append(bots.Where(b => b.Index >= firstProbe).ToArray()).ToArray();
+        workerCount = groups.Length;
+
+        var phase = 0; // 0 joining, 1 warm-up, 2 measuring, 3 done
+        var loopTimes = new double[workerCount];
+        var loops = new long[workerCount];
+        var threads = groups.Select((group, w) => new Thread(() => Drive(group, w)) { IsBackground = true, Name = $"load-{w}" }).ToArray();
+
+        void Drive(Bot[] group, int w)
+        {
+            var connectAt = 0;
+            Span<byte> payload = stackalloc byte[16];
+            while (Volatile.Read(ref phase) < 3)
+            {
+                var start = Stopwatch.GetTimestamp();
+                // Connect a few at a time so the handshakes do not all land in one instant.
+                for (var k = 0; k < 8 && connectAt < group.Length; k++) group[connectAt++].Client.Connect(endpoint);
+                var now = Now;
+                var sending = Volatile.Read(ref phase) >= 1;
+                foreach (var b in group)
+                {
+                    if (sending && b.Client.InRoom)
+                    {
+                        var viewId = b.Client.LocalActorNumber * NetProtocol.ViewIdsPerActor + 1;
+                        if (streamHz > 0 && now >= b.NextStream)
+                        {
+                            b.NextStream = (b.NextStream == 0 ? now + Random.Shared.NextDouble() / streamHz : b.NextStream) + 1 / streamHz;
+                            BitConverter.TryWriteBytes(payload, Stopwatch.GetTimestamp());
+                            if (b.Client.SendStream(b.Client.Room!.SceneSeq, viewId, (ushort)b.StreamsSent, payload) && b.Measuring) b.StreamsSent++;
+                        }
+                        if (rpcHz > 0 && now >= b.NextRpc)
+                        {
+                            b.NextRpc = (b.NextRpc == 0 ? now + Random.Shared.NextDouble() / rpcHz : b.NextRpc) + 1 / rpcHz;
+                            var stamp = Stopwatch.GetTimestamp();
+                            if (b.Client.SendRpc(new RpcMsg(b.Client.Room!.SceneSeq, viewId, "Ping", [(int)(stamp >> 32), (int)stamp])) && b.Measuring) b.RpcsSent++;
+                        }
+                    }
+                    b.Client.Poll();
+                }
+                loopTimes[w] += Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+                loops[w]++;
+                if (w < workerCount - 1) Thread.Sleep(1);
+            }
+        }
+
+        foreach (var t in threads) t.Start();
+
+        var joinWatch = Stopwatch.StartNew();
+        while (joinWatch.Elapsed.TotalSeconds < 60)
+        {
+            var full = bots.Count(b => b.Client.InRoom && b.Client.Room!.PlayerCount == Math.Min(roomSize, clientCount - b.Index / roomSize * roomSize));
+            if (full == clientCount) break;
+            Thread.Sleep(100);
+        }
+        var joined = bots.Count(b => b.Client.InRoom);
+        Console.WriteLine($"load: {joined} of {clientCount} players in rooms after {joinWatch.Elapsed.TotalSeconds:F1} s");
+        Volatile.Write(ref phase, 1);
+        Thread.Sleep(2000); // warm-up: rooms settle, buffers grow
+
+        var cpuStart = ProcessCpu(server);
+        var selfStart = Process.GetCurrentProcess().TotalProcessorTime;
+        foreach (var b in bots) b.Measuring = true;
+        Volatile.Write(ref phase, 2);
+        var window = Stopwatch.StartNew();
+        Thread.Sleep(TimeSpan.FromSeconds(seconds));
+        foreach (var b in bots) b.Measuring = false;
+        var elapsed = window.Elapsed.TotalSeconds;
+        var cpuEnd = ProcessCpu(server);
+        var selfEnd = Process.GetCurrentProcess().TotalProcessorTime;
+        Thread.Sleep(300);
+        var held = bots.Count(b => b.Client.InRoom);
+        Volatile.Write(ref phase, 3);
+        foreach (var t in threads) t.Join();
+
+        var streamLat = bots.Where(b => b.Index < firstProbe).SelectMany(b => b.StreamLatency).Order().ToArray();
+        var rpcLat = bots.Where(b => b.Index < firstProbe).SelectMany(b => b.RpcLatency).Order().ToArray();
+        var probeStream = bots.Where(b => b.Index >= firstProbe).SelectMany(b => b.StreamLatency).Order().ToArray();
+        var probeRpc = bots.Where(b => b.Index >= firstProbe).SelectMany(b => b.RpcLatency).Order().ToArray();
+        long sS = bots.Sum(b => b.StreamsSent), sR = bots.Sum(b => b.StreamsReceived), rS = bots.Sum(b => b.RpcsSent), rR = bots.Sum(b => b.RpcsReceived);
+        var others = roomSize - 1;
+        Console.WriteLine($"load: clients held {held} of {clientCount} ({(clientCount + roomSize - 1) / roomSize} rooms)");
+        Console.WriteLine($"load: server cpu {(cpuEnd - cpuStart).TotalSeconds / elapsed:P1} of one core over {elapsed:F1} s " +
+                          $"(load generator {(selfEnd - selfStart).TotalSeconds / elapsed:P0})");
+        Console.WriteLine($"load: state packets sent {sS} ({sS / elapsed:F0}/s), delivered {sR} of {sS * others} expected ({Ratio(sR, sS * others)})");
+        Console.WriteLine($"load: remote calls sent {rS}, delivered {rR} of {rS * others} expected ({Ratio(rR, rS * others)})");
+        Console.WriteLine($"load: relay latency of the {probeCount} probe players (sender's send to receiver's callback), state: {Figures(probeStream)}");
+        Console.WriteLine($"load: relay latency of the {probeCount} probe players, remote calls: {Figures(probeRpc)}");
+        Console.WriteLine($"load: end to end for the other players, with their drivers' polling ({loopTimes.Take(workerCount - 1).Sum() / Math.Max(1, loops.Take(workerCount - 1).Sum()):F2} ms a pass, then 1 ms asleep), state: {Figures(streamLat)}");
+        Console.WriteLine($"load: end to end for the other players, remote calls: {Figures(rpcLat)}");
+
+        foreach (var b in bots) b.Client.Dispose();
+        StopServerProcess(server);
+        return held == clientCount ? 0 : 3;
+    }
+
+    private static string Figures(double[] sorted) =>
+        $"median {Pct(sorted, 0.5):F2} ms, p99 {Pct(sorted, 0.99):F2} ms, max {Pct(sorted, 1):F2} ms ({sorted.Length} samples)";
+
+    private static string Ratio(long got, long expected) => expected == 0 ? "n/a" : $"{100.0 * got / expected:F2}%";
+
+    private static double Pct(double[] sorted, double q) => sorted.Length == 0 ? double.NaN : sorted[Math.Min(sorted.Length - 1, (int)(q * (sorted.Length - 1)))];
+
+    private static TimeSpan ProcessCpu(Process p)
+    {
+        p.Refresh();
+        return p.TotalProcessorTime;
+    }
+
+    private static int FreeLoopbackPort()
+    {
+        using var probe = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
+        return ((IPEndPoint)probe.Client.LocalEndPoint!).Port;
+    }
+
+    /// <summary>This same program, in server mode, as a child process.</summary>
+    private static Process? StartServerProcess(int port)
+    {
+        var self = Environment.ProcessPath!;
+        var info = new ProcessStartInfo(self) { RedirectStandardOutput = true, UseShellExecute = false };
+        if (Path.GetFileNameWithoutExtension(self) == "dotnet") info.ArgumentList.Add(typeof(Program).Assembly.Location);
+        foreach (var a in new[] { "--port", port.ToString(), "--bind", "127.0.0.1", "--quiet", "--stats-interval", "0", "--max-peers", "8000" })
+            info.ArgumentList.Add(a);
+        var process = Process.Start(info)!;
+        var ready = new TaskCompletionSource();
+        process.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data == null) return;
+            if (e.Data.Contains("listening")) ready.TrySetResult();
+            else if (e.Data.Contains("refused") || e.Data.Contains("stop")) Console.WriteLine("server: " + e.Data);
+        };
+        process.BeginOutputReadLine();
+        if (ready.Task.Wait(TimeSpan.FromSeconds(15))) return process;
+        Console.Error.WriteLine("load: the server did not start");
+        process.Kill();
+        return null;
+    }
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int kill(int pid, int sig);
+
+    private static void StopServerProcess(Process server)
+    {
+        // SIGINT, as Ctrl+C would: the server prints its counts and stops cleanly.
+        if (OperatingSystem.IsWindows() || kill(server.Id, 2) != 0) server.Kill();
+        if (!server.WaitForExit(10000)) server.Kill();
+        server.WaitForExit();
+    }
+}
