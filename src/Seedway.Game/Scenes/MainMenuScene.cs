@@ -7,7 +7,7 @@ namespace Seedway.Game.Scenes;
 
 /// <summary>
 /// The main menu scene, in the order of the start-up: the settings holder, the profile start-up, the screen
-/// fader, the living backdrop, then the menu with every panel it opens.
+/// fader and the jukebox, the living backdrop, then the menu with every panel it opens.
 /// </summary>
 public static class MainMenuScene
 {
@@ -22,6 +22,7 @@ public static class MainMenuScene
         PlayerDataInitializer.Create();
         new GameObject("Sound Settings").AddComponent<SoundSettingsLoader>();
         new GameObject("ScreenFader").AddComponent<ScreenFader>();
+        Jukebox.Create();
         MenuBackdrop.Build();
         var current = Application.isDevelopmentBuild ? settings.devSettings : settings.buildSettings;
         MainMenuLayout.Build(current.DiscordLink, Panels);

@@ -53,6 +53,8 @@ public sealed class CanvasHelper : Component
 
     public override void Update()
     {
+        // Canvases of an abandoned frame loop never got their OnDestroy.
+        if (helpers.Count > 0 && !helpers[0].IsAlive) helpers.RemoveAll(h => !h.IsAlive);
         if (helpers.Count == 0 || helpers[0] != this) return;
         if (isMobilePlatform && Screen.orientation != lastOrientation) OrientationChanged();
         if (!Screen.safeArea.Equals(lastSafeArea)) SafeAreaChanged();

@@ -29,6 +29,7 @@ internal sealed class MenuHost : IDisposable
         Application.isDevelopmentBuild = dev;
         PlayerPrefs.Reload();
         PlayerData.ClearInstance();
+        PlayerDataSerializer.ReleaseHeldSave();
         PlayerDataInitializer.TakeSaveProblemNotice();
         GameSettings.GameMode = GameMode.Online;
         AudioListener.volume = 1;
@@ -122,6 +123,7 @@ internal sealed class MenuHost : IDisposable
         }
         Loop.Dispose();
         Application.isDevelopmentBuild = false;
+        PlayerDataSerializer.ReleaseHeldSave();
         PlayerData.ClearInstance();
         PlayerDataInitializer.TakeSaveProblemNotice();
         GameSettings.GameMode = GameMode.Online;

@@ -169,6 +169,22 @@ public class MenuPanelTests
     }
 
     [Fact]
+    public void A_name_that_cannot_be_saved_is_told_and_the_player_goes_on()
+    {
+        using var host = new MenuHost().StartAndSettle();
+        PlayerDataSerializer.HoldUnreadableSave(host.SavePath);
+        host.TypeInto(host.Find<InputField>("Nickname Input"), "Unsaved");
+        host.Click(host.Find<Button>("Accept Button"));
+
+        Assert.Equal("Unsaved", PlayerData.Instance.PlayerNickName);
+        Assert.False(host.Menu.welcomeNameScreen.activeSelf);
+        Assert.True(host.Menu.infoBoxController.gameObject.activeInHierarchy);
+        Assert.Contains("could not be saved", host.Menu.infoBoxController.info.text);
+        host.Click(host.Menu.mainMenuButton);
+        Assert.True(host.Menu.mainButtons.activeSelf);
+    }
+
+    [Fact]
     public void Nickname_fields_take_at_most_32_characters()
     {
         using var host = new MenuHost().StartAndSettle();

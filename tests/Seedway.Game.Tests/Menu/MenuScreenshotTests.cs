@@ -49,6 +49,9 @@ public class MenuScreenshotTests
             var orange = Png.PixelAt(main, (int)race.center.X + 100, (int)race.center.Y);
             Assert.True(orange.r > 200 && orange.g is > 80 and < 160 && orange.b < 80, $"the race button is not orange ({orange})");
 
+            menu.GetComponent<Seedway.Game.Ui.Menu.MenuKeyboard>()!.FocusOn(menu.shopButton);
+            Shot("01b-main-keyboard");
+
             menu.customStartButton.onClick.Invoke();
             ExpectWindow(Shot("02-race"), menu.customRoomPanel);
             var rooms = menu.customRoomPanel.GetComponent<CustomLauncherMenu>()!;

@@ -79,6 +79,20 @@ public class MenuStartupTests
     }
 
     [Fact]
+    public void The_menu_plays_its_music_and_its_buttons_click()
+    {
+        using var host = new MenuHost().StartAndSettle();
+        var jukebox = Jukebox.Instance!;
+        Assert.True(jukebox.source.isPlaying);
+        Assert.Same(Content.GameSounds.MenuMusic, jukebox.source.clip);
+
+        var effects = jukebox.SingleShotSoundPlayer.audioSource;
+        var before = effects.oneShotsPlaying;
+        host.Click(host.Find<Button>("Roll Name Button"));
+        Assert.Equal(before + 1, effects.oneShotsPlaying);
+    }
+
+    [Fact]
     public void A_save_that_cannot_be_read_is_told_on_the_welcome_screen()
     {
         using var folder = new TempDir();
@@ -104,7 +118,8 @@ public class MenuStartupTests
 
         // The car shows the looks of the profile the start-up made.
         var car = EngineObject.FindObjectOfType<MenuCar>()!;
-        Assert.Equal(PlayerData.Instance.SelectedCar, car.ShownCar);
+        Assert.Equal(PlayerData.Instance.SelectedCar, car.Shown.CarId);
+        Assert.True(car.Visuals!.GetCar(car.Shown.CarId)!.gameObject.activeInHierarchy);
         var yaw = car.transform.eulerAngles.Y;
         host.Loop.RunSeconds(1);
         Assert.NotEqual(yaw, car.transform.eulerAngles.Y);

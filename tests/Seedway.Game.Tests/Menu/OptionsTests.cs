@@ -111,6 +111,22 @@ public class OptionsTests : IDisposable
     }
 
     [Fact]
+    public void Options_that_cannot_be_saved_are_in_use_and_the_player_is_told()
+    {
+        using var host = OpenOptions();
+        var options = Options(host);
+        var before = File.ReadAllBytes(host.SavePath);
+        PlayerDataSerializer.HoldUnreadableSave(host.SavePath);
+        host.TypeInto(options.camDistance, "12");
+        host.Click(options.applyChanges);
+
+        Assert.Equal(12f, PlayerData.Instance.CameraSettings!.distance);
+        Assert.Equal(before, File.ReadAllBytes(host.SavePath));
+        Assert.True(host.Menu.infoBoxController.gameObject.activeInHierarchy);
+        Assert.Contains("could not be saved", host.Menu.infoBoxController.info.text);
+    }
+
+    [Fact]
     public void An_empty_nickname_is_accepted_and_saved_as_empty()
     {
         using var host = OpenOptions();
@@ -196,18 +212,24 @@ public class OptionsTests : IDisposable
     }
 
     [Fact]
-    public void Reopening_the_panel_leaves_one_listener_on_each_control()
+    public void Reopening_the_panel_leaves_one_listener_of_its_own_on_each_control()
     {
         using var host = OpenOptions();
         var options = Options(host);
+        int[] Counts() => new[]
+        {
+            options.applyChanges.onClick.listenerCount, options.soundToggle.onValueChanged.listenerCount,
+            options.controlSchemeHelp.onClick.listenerCount, options.cameraOptionsHelp.onClick.listenerCount,
+        };
+        var open = Counts();
+        host.Click(host.Menu.mainMenuButton);
+        Assert.Equal(open.Select(n => n - 1), Counts());
         for (var i = 0; i < 3; i++)
         {
-            host.Click(host.Menu.mainMenuButton);
             host.Click(host.Menu.optionsButton);
+            host.Click(host.Menu.mainMenuButton);
         }
-        Assert.Equal(1, options.applyChanges.onClick.listenerCount);
-        Assert.Equal(1, options.soundToggle.onValueChanged.listenerCount);
-        Assert.Equal(1, options.controlSchemeHelp.onClick.listenerCount);
-        Assert.Equal(1, options.cameraOptionsHelp.onClick.listenerCount);
+        host.Click(host.Menu.optionsButton);
+        Assert.Equal(open, Counts());
     }
 }

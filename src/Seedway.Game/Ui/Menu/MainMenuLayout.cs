@@ -79,10 +79,24 @@ public static class MainMenuLayout
         quickRace.button = menu.startButton;
         quickRace.customLauncherMenu = customRoom;
 
+        AddButtonSounds(canvas.gameObject);
+
         foreach (var panel in new[] { menu.customRoomPanel, menu.roomInfoPanel, menu.welcomeNameScreen, menu.optionsPanel, menu.garagePanel, menu.shopPanel, menu.cupsPanel, menu.infoBoxController.gameObject })
             panel.SetActive(false);
         menu.mainMenuButton.gameObject.SetActive(false);
         return menu;
+    }
+
+    /// <summary>Every button clicks: a cancel sound for the ways back, a confirm sound for the rest.</summary>
+    private static void AddButtonSounds(GameObject root)
+    {
+        foreach (var button in root.GetComponentsInChildren<Button>(includeInactive: true))
+        {
+            if (button.gameObject.GetComponent<ButtonSound>() != null) continue;
+            var sound = button.gameObject.AddComponent<ButtonSound>();
+            sound.button = button;
+            sound.soundId = button.name is "Close Button" or "Back Button" or "Disconnect Button" ? SoundIds.Cancel : SoundIds.Confirm;
+        }
     }
 
     // ---- main screen ----
@@ -200,7 +214,7 @@ public static class MainMenuLayout
         info.playerList.lineSpacing = 0.62f;
         info.playerList.bestFit = true;
         var leave = UiBuilder.Button(window, "LEAVE ROOM", UiPlace.At(UiAnchor.Bottom, 0, 30, 260, UiTheme.ButtonHeight), style: ButtonStyle.Danger, name: "Disconnect Button");
-        _ = leave;
+        root.AddComponent<ConnectionLobbyScreen>().disconnectButton = leave;
         menu.cInfo = info;
         return root;
     }

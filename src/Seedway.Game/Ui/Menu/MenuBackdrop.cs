@@ -1,5 +1,7 @@
 using System.Numerics;
 using Seedway.Engine;
+using Seedway.Game.Car;
+using Seedway.Game.Content.Cars;
 using Seedway.Game.Profile;
 using Seedway.Game.Track;
 
@@ -55,8 +57,7 @@ public sealed class MenuBackdrop : Component
         var carObject = new GameObject("Menu Car", root.transform);
         carObject.transform.position = startPos + new Vector3(0, 0.02f, 0);
         carObject.transform.rotation = Quat.Euler(0, start.rotation + 140f, 0);
-        var body = MeshRenderer.Create("Body", new Mesh("menu car"), new Material(Color.White, "menu car"), carObject.transform);
-        carObject.AddComponent<MenuCar>().body = body;
+        carObject.AddComponent<MenuCar>();
         carObject.AddComponent<Turntable>();
         backdrop.Car = carObject.transform;
 
@@ -171,20 +172,36 @@ public sealed class MenuBackdrop : Component
     }
 }
 
-/// <summary>The player's car on the backdrop, in the looks of the current profile (read once the profile start-up has run).</summary>
+/// <summary>
+/// The player's car on the backdrop in the looks of the current profile: read once the profile start-up has run,
+/// and again whenever the profile's looks change (the garage saves a new combination).
+/// </summary>
 public sealed class MenuCar : Component
 {
-    public MeshRenderer body = null!;
+    private CarVisualsUpdater? visuals;
 
-    public CarId ShownCar { get; private set; }
-    public int ShownSkin { get; private set; }
+    public CarLook Shown { get; private set; }
+
+    public CarVisualsUpdater? Visuals => visuals;
 
     public override void Awake()
     {
-        var profile = PlayerData.HasInstance ? PlayerData.Instance : null;
-        ShownCar = profile?.SelectedCar ?? CarId.DerbyCar;
-        ShownSkin = profile?.SelectedCarSkin ?? 0;
-        body.mesh = MenuCarModel.Build(ShownCar, ShownSkin);
+        visuals = CarVisualsFactory.Create(transform, isOnlyPreview: true);
+        Apply();
+    }
+
+    public override void Update()
+    {
+        if (PlayerData.HasInstance && CarLook.FromProfile(PlayerData.Instance) != Shown) Apply();
+    }
+
+    private void Apply()
+    {
+        if (visuals == null) return;
+        Shown = PlayerData.HasInstance ? CarLook.FromProfile(PlayerData.Instance) : default;
+        visuals.ApplyLook(Shown, withNeonAndTrail: true);
+        // The player's card on the menu shows the name; a label over the car would only repeat it.
+        visuals.nickNameUi.gameObject.SetActive(false);
     }
 }
 

@@ -115,6 +115,14 @@ public sealed class MenuKeyboard : Component
         Focus(order[next]);
     }
 
+    /// <summary>Gives a widget the keyboard focus and shows the ring around it.</summary>
+    public void FocusOn(Selectable target)
+    {
+        lastScope = Scope();
+        showRing = true;
+        Focus(target);
+    }
+
     private void Focus(Selectable? target)
     {
         if (current is Dropdown { isExpanded: true } open && open != target) open.Hide();

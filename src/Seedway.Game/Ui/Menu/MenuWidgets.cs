@@ -88,6 +88,6 @@ public sealed class FocusRing : Graphic
     {
         var r = draw.frame.ScreenBounds(draw.localRect);
         var t = MathF.Max(2, thickness * draw.frame.pixelScale.Y);
-        draw.drawer.DrawRectOutline(r, t, DrawColor(draw));
+        draw.drawer.DrawRoundedRectOutline(r, (UiTheme.Radius + 4) * draw.frame.pixelScale.Y, t, DrawColor(draw));
     }
 }

@@ -17,6 +17,8 @@ public sealed class WelcomePanel : Component
     public Button acceptButton = null!;
     public Text? noticeLabel;
 
+    private bool accepted;
+
     public override void OnEnable()
     {
         generator.OnProposal += ShowProposal;
@@ -51,8 +53,19 @@ public sealed class WelcomePanel : Component
     {
         // The field may still be focused with the last keystrokes in it.
         generator.inputText = inputField.text;
+        accepted = false;
         generator.AcceptName();
+        if (accepted) return;
+        // The name is in the profile, but the save failed: say so rather than keep the player on this screen.
+        var menu = MainMenu.Instance;
+        if (menu == null) return;
+        menu.GoBackToMainMenu();
+        menu.OpenInfoBox("Your nickname is set for now, but it could not be saved to your save file.");
     }
 
-    private static void BackToMainButtons() => MainMenu.Instance?.GoBackToMainMenu();
+    private void BackToMainButtons()
+    {
+        accepted = true;
+        MainMenu.Instance?.GoBackToMainMenu();
+    }
 }
