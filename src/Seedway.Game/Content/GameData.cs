@@ -12,6 +12,7 @@ public static class GameData
         () => ProfileData.Load(),
         () => Seedway.Game.Car.CarsFile.Load(),
         () => Seedway.Game.Track.TrackSettings.Load(),
+        () => Progression.ProgressionData.Load(),
     };
 
     public static void LoadAll()

@@ -8,5 +8,6 @@ public static class SceneRegistry
     public static void RegisterAll()
     {
         SceneManager.Register(MainMenuScene.Name, MainMenuScene.Build);
+        SceneManager.Register(RaceSummaryScene.Name, RaceSummaryScene.Build);
     }
 }

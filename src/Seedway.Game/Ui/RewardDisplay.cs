@@ -1,5 +1,6 @@
 using System.Numerics;
 using Seedway.Engine;
+using Seedway.Game.Content.Cups;
 
 namespace Seedway.Game.Ui;
 
@@ -26,7 +27,12 @@ public sealed class RewardDisplay : Component
     /// A template of entries: a card with the picture on top (or at the left) and the caption under (or beside) it.
     /// The card's content sits in a child "Body" centred in the entry, so it can be animated while a layout places the entry.
     /// </summary>
-    public static Template Template(string name, Look look) => new(name, () => Build(name, look));
+    public static Template Template(string name, Look look, Action<GameObject>? finish = null) => new(name, () =>
+    {
+        var root = Build(name, look);
+        finish?.Invoke(root);
+        return root;
+    });
 
     private static GameObject Build(string name, Look look)
     {
@@ -36,8 +42,9 @@ public sealed class RewardDisplay : Component
         var body = UiBuilder.Panel(root, UiPlace.Fill(), PanelStyle.Card, "Body");
         body.outlineWidth = MathF.Max(1, look.size.Y / 160);
         body.outlineColor = UiTheme.Outline;
-        var glow = UiBuilder.Image(body, PicturePlace(look), UiTheme.Gold.WithAlpha(0.08f), cornerRadius: look.pictureSize / 2, name: "Glow");
-        glow.raycastTarget = false;
+        var glowPlace = PicturePlace(look);
+        glowPlace = glowPlace with { sizeDelta = glowPlace.sizeDelta * 1.25f, anchoredPosition = glowPlace.anchoredPosition + (look.pictureLeft ? new Vector2(-look.pictureSize * 0.125f, 0) : new Vector2(0, look.pictureSize * 0.125f)) };
+        UiBuilder.Image(body, glowPlace, UiTheme.Gold.WithAlpha(0.22f), CupPictures.Get(CupPictures.Halo), name: "Glow");
         var picture = UiBuilder.Image(body, PicturePlace(look), Color.White, name: "Picture");
         var p = look.padding;
         var captionPlace = look.pictureLeft

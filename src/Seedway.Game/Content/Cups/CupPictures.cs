@@ -12,6 +12,9 @@ public static class CupPictures
     public const int Size = 256;
     public const string Coin = "Coin";
 
+    /// <summary>A soft white glow to put behind a picture; tint it when drawn.</summary>
+    public const string Halo = "Halo";
+
     private static readonly Dictionary<string, Func<Texture2D>> painters = new()
     {
         ["Cup_RegularGolden"] = () => Trophy("Cup_RegularGolden", Metal.Gold),
@@ -21,6 +24,7 @@ public static class CupPictures
         ["Cup_AiSilver"] = () => Chalice("Cup_AiSilver", Metal.Silver),
         ["Cup_AiBronze"] = () => Chalice("Cup_AiBronze", Metal.Bronze),
         [Coin] = () => CoinPile(Coin),
+        [Halo] = () => SoftDisc(Halo),
     };
 
     private static readonly Dictionary<string, Texture2D> made = new();
@@ -175,6 +179,21 @@ public static class CupPictures
         r.Fill(p => Sdf.Star(p, c + new Vector2(0, 0.013f), 0.13f, 0.055f), p => m.Across(p.X, 0.35f, 0.65f));
         Glint(r, new Vector2(0.3f, 0.66f), 0.07f, m.shine);
         return r.ToTexture(name);
+    }
+
+    private static Texture2D SoftDisc(string name)
+    {
+        var tex = new Texture2D(Size, Size, name);
+        const float half = Size / 2f;
+        for (var y = 0; y < Size; y++)
+            for (var x = 0; x < Size; x++)
+            {
+                var r = Vector2.Distance(new Vector2(x + 0.5f, y + 0.5f), new Vector2(half)) / half;
+                var a = Math.Clamp(1 - r, 0, 1);
+                tex.SetPixel(x, y, Color.White.WithAlpha(a * a * (3 - 2 * a)));
+            }
+        tex.Apply();
+        return tex;
     }
 
     /// <summary>A four-pointed sparkle.</summary>
