@@ -25,14 +25,14 @@ internal static class LoadRun
         var workers = new Option<int>("--workers") { Description = "threads driving the simulated players", DefaultValueFactory = _ => Math.Max(2, Environment.ProcessorCount / 2) };
         var cmd = new Command("load", "Measure the server under many simulated players on loopback (127.0.0.1 only).");
         foreach (var o in new Option[] { clients, roomSize, seconds, streamHz, rpcHz, probes, workers }) cmd.Options.Add(o);
-        cmd.SetAction(parse => Run(
+        cmd.SetAction((parse, cancel) => Task.FromResult(Run(
             Math.Clamp(parse.GetValue(clients), 1, 4000),
             Math.Clamp(parse.GetValue(roomSize), 1, NetProtocol.MaxPlayersPerRoom),
             Math.Clamp(parse.GetValue(seconds), 1, 300),
             Math.Clamp(parse.GetValue(streamHz), 0, 120),
             Math.Clamp(parse.GetValue(rpcHz), 0, 30),
             Math.Clamp(parse.GetValue(workers), 1, 64),
-            Math.Max(0, parse.GetValue(probes))));
+            Math.Max(0, parse.GetValue(probes)), cancel)));
         return cmd;
     }
 
@@ -84,7 +84,7 @@ internal static class LoadRun
 
     private static double Now => Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency;
 
-    private static int Run(int clientCount, int roomSize, double seconds, double streamHz, double rpcHz, int workerCount, int probeCount)
+    private static int Run(int clientCount, int roomSize, double seconds, double streamHz, double rpcHz, int workerCount, int probeCount, CancellationToken cancel)
     {
         var port = FreeLoopbackPort();
         using var server = StartServerProcess(port);
@@ -152,23 +152,23 @@ internal static class LoadRun
         foreach (var t in threads) t.Start();
 
         var joinWatch = Stopwatch.StartNew();
-        while (joinWatch.Elapsed.TotalSeconds < 60)
+        while (joinWatch.Elapsed.TotalSeconds < 60 && !cancel.IsCancellationRequested)
         {
             var full = bots.Count(b => b.Client.InRoom && b.Client.Room!.PlayerCount == Math.Min(roomSize, clientCount - b.Index / roomSize * roomSize));
             if (full == clientCount) break;
-            Thread.Sleep(100);
+            cancel.WaitHandle.WaitOne(100);
         }
         var joined = bots.Count(b => b.Client.InRoom);
         Console.WriteLine($"load: {joined} of {clientCount} players in rooms after {joinWatch.Elapsed.TotalSeconds:F1} s");
         Volatile.Write(ref phase, 1);
-        Thread.Sleep(2000); // warm-up: rooms settle, buffers grow
+        cancel.WaitHandle.WaitOne(2000); // warm-up: rooms settle, buffers grow
 
         var cpuStart = ProcessCpu(server);
         var selfStart = Process.GetCurrentProcess().TotalProcessorTime;
         foreach (var b in bots) b.Measuring = true;
         Volatile.Write(ref phase, 2);
         var window = Stopwatch.StartNew();
-        Thread.Sleep(TimeSpan.FromSeconds(seconds));
+        cancel.WaitHandle.WaitOne(TimeSpan.FromSeconds(seconds)); // Ctrl+C ends the window early
         foreach (var b in bots) b.Measuring = false;
         var elapsed = window.Elapsed.TotalSeconds;
         var cpuEnd = ProcessCpu(server);

@@ -1,5 +1,6 @@
 using System.CommandLine;
 using System.Net;
+using System.Runtime.InteropServices;
 using Seedway.Net.Protocol;
 using Seedway.Net.Server;
 
@@ -37,7 +38,19 @@ public static class Program
         });
 
         root.Subcommands.Add(LoadRun.Command());
-        return await root.Parse(args).InvokeAsync();
+        // Ctrl+C and SIGTERM stop the server through its own token, so it can say goodbye and exit with 0.
+        using var stop = new CancellationTokenSource();
+        Console.CancelKeyPress += (_, e) =>
+        {
+            e.Cancel = true;
+            stop.Cancel();
+        };
+        using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, ctx =>
+        {
+            ctx.Cancel = true;
+            stop.Cancel();
+        });
+        return await root.Parse(args).InvokeAsync(new InvocationConfiguration { ProcessTerminationTimeout = null }, stop.Token);
     }
 
     private static async Task<int> Serve(RoomServerOptions options, IPAddress address, int port, double statsEvery, CancellationToken cancel)

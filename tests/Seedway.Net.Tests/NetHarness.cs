@@ -66,6 +66,7 @@ internal sealed class Loopback : IDisposable
     private static int counter;
     private readonly bool ownsServer;
     private readonly Dictionary<Refusal, long> baseline = new();
+    private readonly Func<Refusal, long>? counts;
     public readonly List<TestPeer> Peers = new();
     public readonly string Version = $"t{Interlocked.Increment(ref counter)}";
     public IPEndPoint Endpoint { get; }
@@ -82,14 +83,21 @@ internal sealed class Loopback : IDisposable
         ownsServer = owns;
         if (owns) Assert.True(Server.Start(IPAddress.Loopback, 0));
         Endpoint = new IPEndPoint(IPAddress.Loopback, Server.Port);
-        foreach (var r in Enum.GetValues<Refusal>()) baseline[r] = Server.RefusalCount(r);
+        counts = Server.RefusalCount;
+        foreach (var r in Enum.GetValues<Refusal>()) baseline[r] = counts(r);
     }
 
-    /// <summary>Peers aimed at a port where no server listens.</summary>
-    public Loopback(int port) => Endpoint = new IPEndPoint(IPAddress.Loopback, port);
+    /// <summary>Peers of a server elsewhere (another process, or none), with its refusal counts when known.</summary>
+    public Loopback(int port, Func<Refusal, long>? refusals = null)
+    {
+        Endpoint = new IPEndPoint(IPAddress.Loopback, port);
+        counts = refusals;
+        if (counts != null)
+            foreach (var r in Enum.GetValues<Refusal>()) baseline[r] = counts(r);
+    }
 
     /// <summary>Refusals of this reason since the test began.</summary>
-    public long Refused(Refusal reason) => Server!.RefusalCount(reason) - baseline[reason];
+    public long Refused(Refusal reason) => counts!(reason) - baseline[reason];
 
     public IEnumerable<Server.RoomSummary> Rooms => Server!.GetStats().RoomList.Where(r => r.GameVersion.StartsWith(Version + "/"));
 

@@ -63,6 +63,28 @@ public class NetworkFacadeTests(SharedServer shared) : IClassFixture<SharedServe
     }
 
     [Fact]
+    public void Leaving_the_room_and_the_lobby_and_disconnecting_at_once_ends_cleanly()
+    {
+        using var game = Game();
+        game.EnterRoom("bye", create: true);
+        Assert.False(Network.InLobby);
+        Assert.True(Network.LeaveRoom());
+        Assert.False(Network.LeaveLobby());   // still leaving the room: nothing to leave yet
+        Network.Disconnect();
+        Assert.False(Network.IsConnected);
+        game.Until(() => log!.events.Contains("disconnected:DisconnectByClient"), "disconnected");
+        Assert.Equal(["left room", "disconnected:DisconnectByClient"], log!.events.TakeLast(2));
+        game.Net.Until(() => !game.Net.Rooms.Any(), "the room is gone on the server");
+
+        Assert.True(Network.Connect());   // and a new connection works
+        game.Until(() => Network.InLobby, "back in the lobby");
+        Assert.True(Network.LeaveLobby());
+        Assert.False(Network.InLobby);
+        Assert.True(Network.JoinRandomRoom());   // rooms can still be joined
+        game.Until(() => log!.events.Contains("random failed:NoMatchFound"), "asked");
+    }
+
+    [Fact]
     public void Failures_of_join_and_create_reach_their_callbacks()
     {
         using var game = Game();

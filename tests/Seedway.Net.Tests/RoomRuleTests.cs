@@ -32,112 +32,12 @@ public class RoomRuleTests(SharedServer shared) : IClassFixture<SharedServer>
         Assert.True(a.Client.Room.Name.Length <= NetProtocol.MaxRoomNameLength);
     }
 
-    public static TheoryData<string> Rules => new() { "full", "closed", "invisible", "taken name", "version mismatch", "name too long", "empty server" };
-
     [Theory]
-    [MemberData(nameof(Rules))]
+    [MemberData(nameof(RoomRules.Cases), MemberType = typeof(RoomRules))]
     public void Room_rules(string rule)
     {
         using var net = new Loopback(shared);
-        switch (rule)
-        {
-            case "full":
-            {
-                net.InRoom("A", "r", max: 2);
-                net.InRoom("B", "r");
-                var c = net.Peer("C");
-                c.Client.JoinRoom("r");
-                net.Until(() => c.Rec.Has("failed:JoinRoom:RoomFull"), "full room refuses");
-                c.Client.JoinRandomRoom();
-                net.Until(() => c.Rec.Has("failed:JoinRandom:NoMatchFound"), "no random match");
-                break;
-            }
-            case "closed":
-            {
-                var a = net.InRoom("A", "r");
-                a.Client.Room!.IsOpen = false;
-                var b = net.Peer("B");
-                net.Until(() => a.Rec.Has("flags:False:True"), "closed");
-                b.Client.JoinRoom("r");
-                net.Until(() => b.Rec.Has("failed:JoinRoom:RoomClosed"), "closed room refuses by name");
-                b.Client.JoinRandomRoom();
-                net.Until(() => b.Rec.Has("failed:JoinRandom:NoMatchFound"), "closed room not matched");
-                break;
-            }
-            case "invisible":
-            {
-                var a = net.InRoom("A", "r");
-                a.Client.Room!.IsVisible = false;
-                net.Until(() => a.Rec.Has("flags:True:False"), "hidden");
-                var b = net.Peer("B");
-                b.Client.JoinRandomRoom();
-                net.Until(() => b.Rec.Has("failed:JoinRandom:NoMatchFound"), "hidden room not matched");
-                b.Client.JoinRoom("r");
-                net.Until(() => b.Rec.Has("joined:r"), "hidden room joined by name");
-                break;
-            }
-            case "taken name":
-            {
-                net.InRoom("A", "r");
-                var b = net.Peer("B");
-                b.Client.CreateRoom("r", 4);
-                net.Until(() => b.Rec.Has("failed:CreateRoom:NameTaken"), "name taken");
-                Assert.False(b.Client.InRoom);
-                break;
-            }
-            case "version mismatch":
-            {
-                net.InRoom("A", "r", version: "1");
-                var b = net.Peer("B", version: "2");
-                b.Client.JoinRoom("r");
-                net.Until(() => b.Rec.Has("failed:JoinRoom:RoomNotFound"), "other version's room unknown");
-                b.Client.JoinRandomRoom();
-                net.Until(() => b.Rec.Has("failed:JoinRandom:NoMatchFound"), "other version's room not matched");
-                b.Client.CreateRoom("r", 4);
-                net.Until(() => b.Rec.Has("joined:r"), "same name lives apart per version");
-                Assert.Equal(1, b.Client.Room!.PlayerCount);
-                break;
-            }
-            case "name too long":
-            {
-                var a = net.Peer("A");
-                a.Client.CreateRoom(new string('x', 33), 4);
-                net.Until(() => a.Rec.Has("failed:CreateRoom:NameTooLong"), "long name refused");
-                a.Client.JoinRoom(new string('x', 40));
-                net.Until(() => a.Rec.Has("failed:JoinRoom:NameTooLong"), "long name refused on join");
-                Assert.Equal(2, net.Refused(Refusal.NameTooLong));
-                a.Client.CreateRoom(new string('x', 32), 4);
-                net.Until(() => a.Client.InRoom, "32 characters are fine");
-                break;
-            }
-            case "empty server":
-            {
-                var a = net.Peer("A");
-                a.Client.JoinRandomRoom();
-                net.Until(() => a.Rec.Has("failed:JoinRandom:NoMatchFound"), "nothing to join");
-                a.Client.JoinRoom("nowhere");
-                net.Until(() => a.Rec.Has("failed:JoinRoom:RoomNotFound"), "unknown room");
-                break;
-            }
-        }
-    }
-
-    [Fact]
-    public void Random_join_prefers_the_fullest_open_visible_room_then_the_oldest()
-    {
-        using var net = new Loopback(shared);
-        net.InRoom("A1", "one");                     // 1/4
-        net.InRoom("B1", "two-old"); net.InRoom("B2", "two-old");   // 2/4, older
-        net.InRoom("C1", "two-new"); net.InRoom("C2", "two-new");   // 2/4, newer
-        var hidden = net.InRoom("D1", "hidden"); net.InRoom("D2", "hidden"); net.InRoom("D3", "hidden");
-        hidden.Client.Room!.IsVisible = false;
-        net.InRoom("E1", "full", max: 2); net.InRoom("E2", "full");
-        net.Until(() => hidden.Rec.Has("flags:True:False"), "hidden");
-
-        var x = net.Peer("X");
-        x.Client.JoinRandomRoom();
-        net.Until(() => x.Client.InRoom, "random join");
-        Assert.Equal("two-old", x.Client.Room!.Name);
+        RoomRules.Run(net, rule);
     }
 
     [Fact]
@@ -189,7 +89,8 @@ public class RoomRuleTests(SharedServer shared) : IClassFixture<SharedServer>
         Assert.Single(a.Client.Room.Players);
         Assert.Equal(1, net.Rooms.Single().InactivePlayers);
 
-        b.Client.JoinRoom("r");
+        net.Until(() => b.Client.State == ClientState.ConnectedToMaster, "B back in the lobby");
+        Assert.True(b.Client.JoinRoom("r"));
         net.Until(() => b.Client.InRoom, "B back");
         Assert.Equal(3, b.Client.LocalActorNumber);
     }

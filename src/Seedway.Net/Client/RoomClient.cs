@@ -80,6 +80,8 @@ public sealed class RoomClient : IDisposable
     public bool IsConnected => State >= ClientState.ConnectedToMaster;
 
     public bool InRoom => State == ClientState.InRoom;
+
+    /// <summary>On the master server outside any room, until <see cref="LeaveLobby"/>.</summary>
     public bool InLobby { get; private set; }
     public Room? Room { get; private set; }
     public Player? LocalPlayer { get; private set; }
@@ -129,9 +131,10 @@ public sealed class RoomClient : IDisposable
         return true;
     }
 
+    /// <summary>Stops taking part in the lobby (the server stops counting this client there); rooms can still be joined.</summary>
     public bool LeaveLobby()
     {
-        if (!InLobby || State < ClientState.ConnectedToMaster) return false;
+        if (!InLobby || State != ClientState.ConnectedToMaster) return false;
         InLobby = false;
         Messages.WriteEmpty(writer.Reset(), MessageKind.LeaveLobby);
         SendWriter(DeliveryMethod.ReliableOrdered);
@@ -406,6 +409,7 @@ public sealed class RoomClient : IDisposable
                 LocalPlayer ??= room.Add(msg.LocalActor, nickName, true);
                 Room = room;
                 State = ClientState.InRoom;
+                InLobby = false;
                 listener?.OnJoinedRoom(room);
                 return;
             }

@@ -214,7 +214,7 @@ public readonly record struct RpcMsg(int SceneSeq, int ViewId, string Method, ob
     /// <summary>Reads and checks the method name and arguments without keeping them.</summary>
     public static void SkipArgs(ref WireReader r)
     {
-        if (r.String(NetProtocol.MaxMethodNameLength).Length == 0) throw new ProtocolException("empty method name");
+        if (r.SkipString(NetProtocol.MaxMethodNameLength) == 0) throw new ProtocolException("empty method name");
         var count = r.Byte();
         if (count > NetProtocol.MaxRpcArguments) throw new ProtocolException("too many arguments");
         for (var i = 0; i < count; i++)
@@ -224,7 +224,7 @@ public readonly record struct RpcMsg(int SceneSeq, int ViewId, string Method, ob
                 case IntTag: r.Int(); break;
                 case FloatTag: r.Float(); break;
                 case BoolTag: r.Bool(); break;
-                case StringTag: r.String(MaxStringArgChars); break;
+                case StringTag: r.SkipString(MaxStringArgChars); break;
                 default: throw new ProtocolException("unknown argument type");
             }
         }

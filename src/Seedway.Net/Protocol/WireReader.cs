@@ -70,6 +70,18 @@ public ref struct WireReader(ReadOnlySpan<byte> data)
         return text;
     }
 
+    /// <summary>Checks a text as <see cref="String"/> does, without making it; returns its length in characters.</summary>
+    public int SkipString(int maxChars)
+    {
+        var count = UShort();
+        if (count > maxChars * 3) throw new ProtocolException("text too long");
+        var bytes = Take(count);
+        if (!System.Text.Unicode.Utf8.IsValid(bytes)) throw new ProtocolException("text is not UTF-8");
+        var chars = Encoding.UTF8.GetCharCount(bytes);
+        if (chars > maxChars) throw new ProtocolException("text too long");
+        return chars;
+    }
+
     public ReadOnlySpan<byte> Bytes(int count) => Take(count);
 
     public readonly void End()

@@ -96,7 +96,7 @@ public sealed class RoomServer : IDisposable
         var list = rooms.Values.OrderBy(r => r.Order)
             .Select(r => new RoomSummary(r.Name, r.GameVersion, r.PlayerCount, r.Inactive.Count, r.MaxPlayers, r.IsOpen, r.IsVisible, r.SceneName, r.MasterActor))
             .ToList();
-        return new ServerStats(peers.Count, rooms.Count, rooms.Values.Sum(r => r.PlayerCount), rooms.Values.Sum(r => r.Inactive.Count),
+        return new ServerStats(peers.Count, peers.Values.Count(p => p.InLobby), rooms.Count, rooms.Values.Sum(r => r.PlayerCount), rooms.Values.Sum(r => r.Inactive.Count),
             Interlocked.Read(ref refusedConnects), Interlocked.Read(ref kicked), counts, list);
     }
 
@@ -461,6 +461,7 @@ public sealed class RoomServer : IDisposable
     private void Join(ServerPeer peer, ServerRoom room)
     {
         peer.Room = room;
+        peer.InLobby = false;
         peer.Actor = room.NextActor++;
         room.Members.Add(peer);
         if (room.MasterActor == 0) room.MasterActor = peer.Actor;
@@ -484,6 +485,7 @@ public sealed class RoomServer : IDisposable
         room.Members.Remove(peer);
         peer.Room = null;
         peer.Actor = 0;
+        peer.InLobby = answer;
         if (inactive) room.Inactive[actor] = (peer.NickName, Now + options.InactivePlayerTtlSeconds);
 
         for (var i = room.Objects.Count - 1; i >= 0; i--)

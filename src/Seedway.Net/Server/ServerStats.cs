@@ -5,6 +5,7 @@ namespace Seedway.Net.Server;
 /// <summary>A snapshot of the server's counters, safe to read from any thread.</summary>
 public sealed record ServerStats(
     int Peers,
+    int InLobby,
     int Rooms,
     int PlayersInRooms,
     int InactivePlayers,

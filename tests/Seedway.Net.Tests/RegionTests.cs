@@ -1,0 +1,76 @@
+using System.Net;
+using Seedway.Engine;
+
+namespace Seedway.Net.Tests;
+
+public class RegionTests(SharedServer shared) : IClassFixture<SharedServer>
+{
+    [Fact]
+    public void Shipped_table_puts_the_three_regions_on_this_machine()
+    {
+        var table = RegionTable.Load(Path.Combine(Application.DataDirectory, RegionTable.FileName));
+        Assert.Equal(["eu", "us", "usw"], table.Endpoints.Keys.Order());
+        Assert.All(table.Endpoints.Values, e => Assert.True(IPAddress.IsLoopback(e.Address)));
+        Assert.Equal(3, table.Endpoints.Values.Select(e => e.Port).Distinct().Count());
+        Assert.Null(table.Resolve(""));
+        Assert.Null(table.Resolve("EU"));
+    }
+
+    [Theory]
+    [InlineData("not json", "not valid JSON")]
+    [InlineData("[]", "\"regions\" object")]
+    [InlineData("{\"regions\": {}}", "no regions")]
+    [InlineData("{\"regions\": {\"eu\": 5055}}", "region \"eu\" must be")]
+    [InlineData("{\"regions\": {\"eu\": \"example.com:5055\"}}", "region \"eu\" has \"example.com:5055\"")]
+    [InlineData("{\"regions\": {\"eu\": \"127.0.0.1\"}}", "region \"eu\"")]
+    [InlineData("{\"regions\": {\"eu\": \"127.0.0.1:0\"}}", "port from 1 to 65535")]
+    [InlineData("{\"regions\": {\"eu\": \"127.0.0.1:70000\"}}", "port from 1 to 65535")]
+    public void Damaged_tables_are_refused_with_a_clear_message(string json, string expected)
+    {
+        var e = Assert.Throws<RegionTableException>(() => RegionTable.Parse(json, "regions.json"));
+        Assert.Contains(expected, e.Message);
+        Assert.StartsWith("regions.json", e.Message);
+    }
+
+    [Fact]
+    public void Localhost_and_bracketed_addresses_are_understood()
+    {
+        var table = RegionTable.Parse("{\"regions\": {\"a\": \"localhost:7000\", \"b\": \"[::1]:7001\"}}");
+        Assert.Equal(new IPEndPoint(IPAddress.Loopback, 7000), table.Resolve("a"));
+        Assert.Equal(new IPEndPoint(IPAddress.IPv6Loopback, 7001), table.Resolve("b"));
+    }
+
+    [Fact]
+    public void Connect_starts_the_embedded_server_when_nothing_answers_on_this_machine()
+    {
+        using var game = new NetGame(shared, "Menu", ("Menu", () => { }));
+        var port = FreePort.Udp();
+        Network.Regions = new RegionTable(new Dictionary<string, IPEndPoint> { ["eu"] = new(IPAddress.Loopback, port) });
+        Network.Region = "eu";
+        Network.StartLocalServerWhenAbsent = true;
+        Assert.True(Network.Connect());
+        Assert.True(Network.IsHostingLocalServer);
+        game.Until(() => Network.IsConnected, "connected to our own server");
+        Network.CreateRoom("home", 2);
+        game.Until(() => Network.InRoom, "room");
+
+        // Another game on this machine finds it there.
+        using var other = new Loopback(port);
+        var guest = other.Peer("Guest", version: "x", connect: false);
+        guest.Client.GameVersion = Network.GameVersion;
+        Assert.True(guest.Client.Connect(other.Endpoint));
+        other.Until(() => guest.Client.IsConnected, "guest connects");
+        guest.Client.JoinRoom("home");
+        game.Until(() => Network.CurrentRoom!.PlayerCount == 2, "guest in our room");
+    }
+
+    [Fact]
+    public void No_embedded_server_starts_where_a_server_already_listens()
+    {
+        using var game = new NetGame(shared, "Menu", ("Menu", () => { }));
+        Network.StartLocalServerWhenAbsent = true;
+        Assert.True(Network.Connect());
+        Assert.False(Network.IsHostingLocalServer);
+        game.Until(() => Network.IsConnected, "connected to the running server");
+    }
+}
