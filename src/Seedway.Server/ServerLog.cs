@@ -14,7 +14,7 @@ internal static class ServerLog
 
     public static string Counts(ServerStats s, CpuMeter cpu) =>
         $"peers {s.Peers} ({s.InLobby} in the lobby), rooms {s.Rooms}, players {s.PlayersInRooms} (+{s.InactivePlayers} inactive), cpu {cpu.Sample():P0} of a core; " +
-        $"refused connects {s.RefusedConnects}, disconnected for rules {s.Disconnected}; refused packets {s.TotalRefusals}: " +
+        $"refused connects {s.RefusedConnects}, disconnected for rules {s.DisconnectedForRules}; refused packets {s.TotalRefusals}: " +
         string.Join(", ", s.Refusals.Select(r => $"{r.Key} {r.Value}"));
 }
 

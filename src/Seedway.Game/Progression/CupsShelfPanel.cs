@@ -1,6 +1,7 @@
 using System.Numerics;
 using Seedway.Engine;
 using Seedway.Game.Ui;
+using Seedway.Game.Ui.Menu;
 
 namespace Seedway.Game.Progression;
 
@@ -14,23 +15,40 @@ public static class CupsShelfPanel
     /// </summary>
     public static readonly RewardDisplay.Look EntryLook = new(new Vector2(230, 66), pictureSize: 56, captionSize: 9.5f, pictureLeft: true, boldCaption: false, padding: 6);
 
+    /// <summary>Makes the main menu build this panel as its cups panel, keeping the other panels it was given.</summary>
+    public static void PlugIntoMainMenu()
+    {
+        var panels = Scenes.MainMenuScene.Panels;
+        Scenes.MainMenuScene.Panels = new MenuPanelBuilders { Garage = panels.Garage, Shop = panels.Shop, CupsShelf = ForMainMenu };
+    }
+
+    /// <summary>
+    /// What the main menu plugs in as its cups panel: the experience component and the cups database, which live
+    /// from the main menu on, and the panel itself.
+    /// </summary>
+    public static GameObject ForMainMenu(UiParent parent)
+    {
+        ExperienceController.Create();
+        CupsDatabase.Create();
+        return Build(parent).gameObject;
+    }
+
     /// <summary>Builds the panel under <paramref name="parent"/>, hidden; opening it (activating) fills the shelf.</summary>
-    public static AwardsScreenController Build(UiParent parent, UiPlace? place = null, string name = "CupsShelfPanel")
+    public static AwardsScreenController Build(UiParent parent, string name = "Cups Panel")
     {
         using var scope = new BuildScope();
-        var window = UiBuilder.Panel(parent, place ?? UiPlace.Center(1000, 640, 0, -10), PanelStyle.Window, name);
-        UiBuilder.Title(window, "CUPS SHELF", UiPlace.Top(60, 20));
-        UiBuilder.Label(window, "Every cup you have won, and how many", UiPlace.Top(30, 78), UiTheme.SmallSize, TextAnchor.MiddleCenter, UiTheme.TextMuted);
+        var root = MenuWidgets.Panel(parent, name, "CUPS SHELF", 1000, 640, out var window);
+        UiBuilder.Label(window, "Every cup you have won, and how many", UiPlace.Top(28, 92), UiTheme.SmallSize, TextAnchor.MiddleCenter, UiTheme.TextMuted, name: "Subtitle");
 
-        var shelf = UiBuilder.Group(window, UiPlace.Fill(30, 20, 30, 116), "Shelf");
+        var shelf = UiBuilder.Group(window, UiPlace.Fill(30, 16, 30, 128), "Shelf");
         shelf.gameObject.AddComponent<ShelfGrid>();
         var note = UiBuilder.Panel(shelf, UiPlace.Size(940, 44), PanelStyle.Clear, "ShelfNote");
         UiBuilder.Label(note, Note, UiPlace.Fill(12, 0, 12, 0), UiTheme.SmallSize, TextAnchor.MiddleCenter, UiTheme.TextMuted, name: "NoteText");
 
-        var controller = window.gameObject.AddComponent<AwardsScreenController>();
+        var controller = root.AddComponent<AwardsScreenController>();
         controller.singleAwardTemplate = RewardDisplay.Template("CupEntry", EntryLook);
         controller.contentParent = shelf.transform;
-        window.gameObject.SetActive(false);
+        root.SetActive(false);
         return controller;
     }
 }

@@ -71,7 +71,7 @@ public sealed class RaceSummaryScreen : Component
         GenerateSummaryText();
         mainMenuButton.onClick.AddListener(GoToMenu);
         buttonListening = true;
-        ScreenFader.Instance?.FadeIn();
+        if (ScreenFader.Instance is { IsAlive: true } fader) fader.FadeIn();
         adsController.OnAdProcessed += EnableMenuButton;
         adsListening = true;
         StartCoroutine(EnableButtonWhenAdsNeverReport());
@@ -134,7 +134,7 @@ public sealed class RaceSummaryScreen : Component
         yield return new WaitForSeconds(0.35f + 0.22f * index);
         if (!pop.IsAlive) yield break;
         pop.SetTrigger(RewardPop.Show);
-        Jukebox.Instance?.SingleShotSoundPlayer.PlaySound(SoundIds.Confirm);
+        if (Jukebox.Instance is { IsAlive: true } jukebox) jukebox.SingleShotSoundPlayer.PlaySound(SoundIds.Confirm);
     }
 
     private void EnableMenuButton()

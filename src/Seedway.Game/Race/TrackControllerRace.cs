@@ -8,43 +8,148 @@ using Seedway.Net;
 namespace Seedway.Game.Race;
 
 /// <summary>
-/// The race rules the local car relies on: passing checkpoints, completing laps, finishing, and where a rescued
-/// car should look. Only the local player's car feeds these; bots count their own laps.
+/// The race rules of the referee: the seed every peer builds, the local player's checkpoints and laps, the
+/// place the local player gets on finishing, the finishes heard of, the countdown start, and where a rescued
+/// car looks.
 /// </summary>
 public partial class TrackController
 {
+    /// <summary>Online: the master client draws a random seed.</summary>
+    public static bool useRandomSeed;
+
+    /// <summary>Online: the seed the master client uses when <see cref="useRandomSeed"/> is false.</summary>
+    public static int predeterminedSeed;
+
+    /// <summary>Highest seed drawn plus one.</summary>
+    public const int SeedRange = 99999;
+
     public NetworkView? networkView;
     public int lapsCompleted;
     public int totalLaps = 3;
     public int positionToWin = 1;
     public TrackGenerator? generator;
     private Checkpoint? lastPassedCheckpoint;
+    private bool seeded;
+    private bool listeningForGreenLight;
+
+    /// <summary>Offline seed for the next race instead of a drawn one (the race command sets it); kept until cleared.</summary>
+    public static int? OfflineSeedOverride { get; set; }
 
     public bool FinishedRace => lapsCompleted == totalLaps;
+
     public int FinishedPlace => positionToWin;
+
     public TrackGenerator? TrackGenerator => generator;
+
     public int TotalLaps => totalLaps;
+
     public Checkpoint? LastPassedCheckpoint => lastPassedCheckpoint;
 
-    /// <summary>The centre of the route piece after the last passed checkpoint's piece. Read only once a checkpoint was passed.</summary>
-    public Vector3 RaceDirection
+    /// <summary>What this race has seen so far; outlives the scene for the race summary and the race command.</summary>
+    public RaceRecord Record { get; private set; } = new();
+
+    /// <summary>Builds the track from the seed.</summary>
+    public int Seed
     {
-        get
+        set
         {
-            var g = generator ?? throw new InvalidOperationException("the race controller has no track generator");
-            var p = (lastPassedCheckpoint ?? throw new InvalidOperationException("no checkpoint has been passed yet")).transform.position;
-            var route = g.ConsequentTrackPieces;
-            for (var i = 0; i < route.Count; i++)
+            if (generator == null)
             {
-                if (Vector3.DistanceSquared(g.TrackPartPosInRealWorld(route[i]), p) >= 1e-10f) continue;
-                var next = i + 1 >= route.Count ? 0 : i + 1;
-                return g.TrackPartPosInRealWorld(route[next]);
+                Log.Error($"race controller: seed {value} given but the scene has no track generator");
+                return;
             }
-            throw new InvalidOperationException($"the checkpoint at {p} stands on no route piece");
+            seeded = true;
+            Record.Seed = value;
+            generator.RunGenerator(value);
         }
     }
 
-    /// <summary>The local car entered a checkpoint's volume.</summary>
+    partial void AwakeRace()
+    {
+        if (instance != this) return;
+        Record = new RaceRecord { Mode = GameSettings.GameMode, Laps = totalLaps };
+        RaceRecord.Last = Record;
+    }
+
+    partial void OnDestroyRace() => StopListeningForGreenLight();
+
+    public override void OnEnable()
+    {
+        if (listeningForGreenLight) return;
+        RaceCountdownStart.OnGreenLight += NoteGreenLight;
+        listeningForGreenLight = true;
+    }
+
+    public override void OnDisable() => StopListeningForGreenLight();
+
+    private void StopListeningForGreenLight()
+    {
+        if (!listeningForGreenLight) return;
+        RaceCountdownStart.OnGreenLight -= NoteGreenLight;
+        listeningForGreenLight = false;
+    }
+
+    private void NoteGreenLight() => Record.GreenLightAt ??= Time.time;
+
+    public override void Start()
+    {
+        Record.Laps = totalLaps;
+        if (GameSettings.IsPlayingOffline())
+        {
+            Seed = OfflineSeedOverride ?? DrawSeed();
+        }
+        else if (Network.IsMasterClient)
+        {
+            UpdateSeedGlobally(useRandomSeed ? DrawSeed() : predeterminedSeed);
+        }
+        RaceHudController.Instance?.UpdateLapsDisplay(lapsCompleted, totalLaps);
+        RefreshCheckpointsOnHud();
+    }
+
+    /// <summary>A random seed of 0 … 99998 whose track can be raced: a dead-end draw is drawn again.</summary>
+    private int DrawSeed()
+    {
+        if (generator == null) return EngineRandom.Range(0, SeedRange);
+        return TrackSeeds.DrawRaceableSeed(() => EngineRandom.Range(0, SeedRange), generator.Settings);
+    }
+
+    private void UpdateSeedGlobally(int seed)
+    {
+        if (networkView == null)
+        {
+            Log.Error("race controller: no networked object to send the seed with; building it here only");
+            UpdateSeedGloballyRPC(seed);
+            return;
+        }
+        networkView.RPC(nameof(UpdateSeedGloballyRPC), seed);
+    }
+
+    [NetworkCallable]
+    public void UpdateSeedGloballyRPC(int seed)
+    {
+        if (!FromMasterClient(nameof(UpdateSeedGloballyRPC))) return;
+        // A second seed would build a second track over the first.
+        if (seeded)
+        {
+            Log.Warning($"race controller: seed {seed} arrived after the track was built; ignored");
+            return;
+        }
+        Log.Info("got seed from master, updating!");
+        Seed = seed;
+        RaceHudController.Instance?.UpdateLapsDisplay(lapsCompleted, totalLaps);
+        RefreshCheckpointsOnHud();
+    }
+
+    /// <summary>Seed and countdown calls count only from the room's master client (or from this peer outside a room).</summary>
+    private static bool FromMasterClient(string call)
+    {
+        if (Network.RpcInfo is not { } info || !Network.InRoom) return true;
+        int master = Network.CurrentRoom?.MasterClientActorNumber ?? 0;
+        if (info.SenderActorNumber == master) return true;
+        Log.Warning($"race controller: {call} from actor {info.SenderActorNumber}, who is not the master client; ignored");
+        return false;
+    }
+
     public void CompleteCheckpoint(Checkpoint checkpoint)
     {
         Jukebox.Instance?.SingleShotSoundPlayer?.PlaySound(SoundIds.Checkpoint);
@@ -53,12 +158,13 @@ public partial class TrackController
         lastPassedCheckpoint = checkpoint;
     }
 
-    public void RefreshCheckpointsOnHud() => ShowCheckpointsOnHud(CompletedCheckpoints(), checkPoints.Count - 1);
+    private void RefreshCheckpointsOnHud() =>
+        RaceHudController.Instance?.RefreshCheckpointsOnHud(CompletedCheckpoints(), Math.Max(0, checkPoints.Count - 1));
 
     private int CompletedCheckpoints()
     {
-        var n = 0;
-        foreach (var c in checkPoints)
+        int n = 0;
+        foreach (Checkpoint c in checkPoints)
             if (c.Completed && !c.IsStartingLine) n++;
         return n;
     }
@@ -67,46 +173,83 @@ public partial class TrackController
     {
         if (!LapCompleted()) return;
         Log.Info("lap completed!");
-        foreach (var c in checkPoints) c.ClearCheckPoint();
+        foreach (Checkpoint c in checkPoints) c.ClearCheckPoint();
         lapsCompleted += 1;
-        ShowLapsOnHud(lapsCompleted, totalLaps);
+        RaceHudController.Instance?.UpdateLapsDisplay(lapsCompleted, totalLaps);
         RefreshCheckpointsOnHud();
+        if (FinishedRace) Record.NoteLocalFinish(positionToWin, Time.time);
     }
 
     private bool LapCompleted()
     {
-        foreach (var c in checkPoints)
+        foreach (Checkpoint c in checkPoints)
             if (!c.Completed) return false;
         return true;
     }
 
-    /// <summary>The local car's finish fade has ended: online every peer hears of it.</summary>
+    /// <summary>Announces the local player's finish to the other peers (online); offline nobody needs to hear it.</summary>
     public void CompleteRace()
     {
         if (GameSettings.IsPlayingOffline()) return;
-        var nick = PlayerData.Instance.PlayerNickName ?? "";
+        string name = PlayerData.HasInstance ? PlayerData.Instance.PlayerNickName ?? "" : "";
         if (networkView == null)
         {
-            Log.Error("the race controller has no network view to announce the finish through");
+            Log.Error("race controller: no networked object to announce the finish with");
             return;
         }
-        networkView.RPC(nameof(CompleteRaceRPC), nick);
+        networkView.RPC(nameof(CompleteRaceRPC), name);
     }
 
     [NetworkCallable]
     public void CompleteRaceRPC(string playerName)
     {
         Log.Info("driver " + playerName + " completed the race");
-        NoticeOnHud(playerName, positionToWin);
+        RaceHudController.Instance?.opponentScoreNoticeController?.Notice(playerName, positionToWin);
+        Record.NoteFinish(playerName);
         positionToWin += 1;
     }
 
-    /// <summary>Offline, a bot finished.</summary>
+    /// <summary>A bot finished (offline): announced here only, as a local call.</summary>
     public void AiCompleteRace(string botName) => CompleteRaceRPC(botName);
 
-    partial void ShowLapsOnHud(int completed, int total);
+    public void StartRaceCountDown()
+    {
+        if (GameSettings.IsPlayingOffline())
+        {
+            RaceHudController.Instance?.countDown?.StartCountDown();
+            return;
+        }
+        if (networkView == null)
+        {
+            Log.Error("race controller: no networked object to start the countdown with");
+            return;
+        }
+        networkView.RPC(nameof(StartRaceCountDownRPC));
+    }
 
-    partial void ShowCheckpointsOnHud(int completed, int total);
+    [NetworkCallable]
+    public void StartRaceCountDownRPC()
+    {
+        if (!FromMasterClient(nameof(StartRaceCountDownRPC))) return;
+        RaceHudController.Instance?.countDown?.StartCountDown();
+    }
 
-    partial void NoticeOnHud(string playerName, int place);
+    /// <summary>The centre of the route piece after the last passed checkpoint: where a rescued car looks.</summary>
+    public Vector3 RaceDirection
+    {
+        get
+        {
+            if (lastPassedCheckpoint == null) throw new InvalidOperationException("no checkpoint has been passed yet");
+            if (generator == null) throw new InvalidOperationException("the race has no track generator");
+            Vector3 p = lastPassedCheckpoint.transform.position;
+            List<TrackPart> route = generator.ConsequentTrackPieces;
+            for (int i = 0; i < route.Count; i++)
+            {
+                if (Vector3.DistanceSquared(generator.TrackPartPosInRealWorld(route[i]), p) >= 1e-10f) continue;
+                int next = i + 1 > route.Count - 1 ? 0 : i + 1;
+                return generator.TrackPartPosInRealWorld(route[next]);
+            }
+            throw new InvalidOperationException($"checkpoint at {p} stands on no route piece");
+        }
+    }
 }

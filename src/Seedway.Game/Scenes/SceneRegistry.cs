@@ -9,5 +9,6 @@ public static class SceneRegistry
     {
         SceneManager.Register(MainMenuScene.Name, MainMenuScene.Build);
         SceneManager.Register(RaceSummaryScene.Name, RaceSummaryScene.Build);
+        Progression.CupsShelfPanel.PlugIntoMainMenu();
     }
 }

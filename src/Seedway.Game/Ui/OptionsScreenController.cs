@@ -18,7 +18,7 @@ public sealed class OptionsScreenController : Component
     };
 
     /// <summary>The room server refuses longer nicknames.</summary>
-    public const int MaxNicknameLength = 32;
+    public const int MaxNicknameLength = Seedway.Net.Protocol.NetProtocol.MaxNicknameLength;
 
     public InputField nicknameInputUi = null!;
     public InputField camDistance = null!;

@@ -7,8 +7,9 @@ using Seedway.Net.Protocol;
 namespace Seedway.Net.Server;
 
 /// <summary>
-/// The room server: lobby, rooms, relays and the authority over who may do what. All room state lives on the
-/// server's own thread; packets of any content are refused and counted, never allowed to stop it.
+/// The room server: lobby, rooms, relays and the authority over who may do what. All room state is guarded by one
+/// lock, taken by LiteNetLib's receive thread for packets and by the server thread for connections and timers.
+/// Packets of any content are refused and counted, never allowed to stop it.
 /// </summary>
 public sealed class RoomServer : IDisposable
 {
@@ -27,6 +28,7 @@ public sealed class RoomServer : IDisposable
     private long refusedConnects;
     private long kicked;
     private double nextMaintenance;
+    private double lastConnectRefusalLog = double.NegativeInfinity;
 
     public RoomServer(RoomServerOptions? options = null)
     {
@@ -153,7 +155,12 @@ public sealed class RoomServer : IDisposable
         if (refusal is { } cause)
         {
             Interlocked.Increment(ref refusedConnects);
-            Log($"refused connection from {request.RemoteEndPoint}: {cause}");
+            // A storm of bad requests must not flood the log; the count is in the stats.
+            if (Now - lastConnectRefusalLog > 1)
+            {
+                lastConnectRefusalLog = Now;
+                Log($"refused connection from {request.RemoteEndPoint}: {cause} ({Interlocked.Read(ref refusedConnects)} refused so far)");
+            }
             request.Reject(Messages.CauseData(cause));
             return;
         }
@@ -656,12 +663,22 @@ public sealed class RoomServer : IDisposable
     private sealed class Listener(RoomServer server) : ILiteNetEventListener
     {
         public void OnPeerConnected(LiteNetPeer peer) { }
-        public void OnPeerDisconnected(LiteNetPeer peer, DisconnectInfo info) => server.OnPeerDisconnected(peer, info);
+        // These come through PollEvents on the server thread, which holds the lock already; taking it again keeps
+        // them safe whichever thread LiteNetLib uses.
+        public void OnPeerDisconnected(LiteNetPeer peer, DisconnectInfo info)
+        {
+            lock (server.gate) server.OnPeerDisconnected(peer, info);
+        }
+
         public void OnNetworkError(IPEndPoint endPoint, SocketError socketError) { }
         public void OnNetworkReceive(LiteNetPeer peer, NetPacketReader reader, DeliveryMethod deliveryMethod) => server.OnReceive(peer, reader);
         public void OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType) { }
         public void OnNetworkLatencyUpdate(LiteNetPeer peer, int latency) { }
-        public void OnConnectionRequest(LiteConnectionRequest request) => server.OnConnectionRequest(request);
+        public void OnConnectionRequest(LiteConnectionRequest request)
+        {
+            lock (server.gate) server.OnConnectionRequest(request);
+        }
+
         public void OnPeerAddressChanged(LiteNetPeer peer, IPEndPoint previousAddress) { }
         public void OnMessageDelivered(LiteNetPeer peer, object userData) { }
     }

@@ -10,7 +10,7 @@ public sealed record ServerStats(
     int PlayersInRooms,
     int InactivePlayers,
     long RefusedConnects,
-    long Disconnected,
+    long DisconnectedForRules,
     IReadOnlyDictionary<Refusal, long> Refusals,
     IReadOnlyList<RoomSummary> RoomList)
 {

@@ -115,6 +115,29 @@ public class CupsShelfTests
     }
 
     [Fact]
+    public void A_cup_won_in_the_summary_stands_on_the_shelf_of_the_main_menu_after_leaving()
+    {
+        using var host = new SummaryHost(AdFault.FailInitialization);
+        SummaryHost.Profile(place: 1);
+        var screen = host.StartSummary(GameMode.Offline);
+        Assert.True(host.RunUntil(() => screen.IsMenuButtonUsable, 3));
+        host.Click(screen.mainMenuButton);
+        Assert.Equal("MainMenu", SceneManager.ActiveSceneName);
+        host.RunSeconds(1.5f);
+
+        var menu = MainMenu.Instance!;
+        host.Click(menu.cupsShelfButton);
+
+        Assert.Same(menu.cupsPanel, menu.CurrentPanel);
+        Assert.True(menu.cupsPanel.activeInHierarchy);
+        var shelf = menu.cupsPanel.GetComponent<AwardsScreenController>()!;
+        Assert.Equal(new[] { "Golden Bot Cup x 1", "ShelfNote" }, Shown(shelf).Select(c => c.Split('\n')[0]));
+        // the main menu's own experience component and cups database removed themselves for the summary's
+        Assert.Single(EngineObject.FindObjectsOfType<CupsDatabase>());
+        Assert.Single(EngineObject.FindObjectsOfType<ExperienceController>());
+    }
+
+    [Fact]
     public void The_entries_fit_on_the_shelf_in_two_columns_above_the_note()
     {
         using var host = new SummaryHost();

@@ -2,6 +2,7 @@ using System.Numerics;
 using Seedway.Engine;
 using Seedway.Game.Online;
 using Seedway.Game.Profile;
+using Seedway.Net.Protocol;
 
 namespace Seedway.Game.Ui.Menu;
 
@@ -174,7 +175,7 @@ public static class MainMenuLayout
         panel.joinScreen = join.gameObject;
         MenuWidgets.Heading(join, "JOIN A ROOM", UiPlace.Top(32));
         MenuWidgets.Caption(join, "Room name", UiPlace.Top(28, 54));
-        panel.joinRoomInput = UiBuilder.InputField(join, UiPlace.Top(UiTheme.RowHeight, 86), placeholder: "Type the room's name", characterLimit: OptionsScreenController.MaxNicknameLength, name: "Join Room Input");
+        panel.joinRoomInput = UiBuilder.InputField(join, UiPlace.Top(UiTheme.RowHeight, 86), placeholder: "Type the room's name", characterLimit: NetProtocol.MaxRoomNameLength, name: "Join Room Input");
         panel.joinRoomButton = UiBuilder.Button(join, "JOIN", UiPlace.At(UiAnchor.BottomRight, 0, 0, 240, UiTheme.ButtonHeight), style: ButtonStyle.Primary, name: "Join Button");
         panel.backButtons.Add(UiBuilder.Button(join, "BACK", UiPlace.At(UiAnchor.BottomLeft, 0, 0, 180, UiTheme.ButtonHeight), style: ButtonStyle.Ghost, name: "Back Button"));
         join.gameObject.AddComponent<MenuSubmit>().submit = panel.joinRoomButton;
@@ -184,7 +185,7 @@ public static class MainMenuLayout
         panel.createScreen = create.gameObject;
         MenuWidgets.Heading(create, "CREATE A ROOM", UiPlace.Top(32));
         MenuWidgets.Caption(create, "Room name", UiPlace.Top(28, 44));
-        panel.createRoomInput = UiBuilder.InputField(create, UiPlace.Top(UiTheme.RowHeight, 76), placeholder: "Name your room", characterLimit: OptionsScreenController.MaxNicknameLength, name: "Create Room Input");
+        panel.createRoomInput = UiBuilder.InputField(create, UiPlace.Top(UiTheme.RowHeight, 76), placeholder: "Name your room", characterLimit: NetProtocol.MaxRoomNameLength, name: "Create Room Input");
         panel.privateToggle = UiBuilder.Toggle(create, "Private room (joined by name only)", UiPlace.At(UiAnchor.TopLeft, 0, 144, 340, UiTheme.RowHeight), name: "Private Toggle");
         panel.useSeedToggle = UiBuilder.Toggle(create, "Use my own seed", UiPlace.At(UiAnchor.TopRight, 0, 144, 320, UiTheme.RowHeight), name: "Use Seed Toggle");
         panel.seedInput = UiBuilder.InputField(create, UiPlace.At(UiAnchor.TopRight, 0, 204, 320, UiTheme.RowHeight), placeholder: "Seed, like 1234", contentType: InputField.ContentType.IntegerNumber, characterLimit: 11, name: "Seed Input");

@@ -1,0 +1,50 @@
+using System.Globalization;
+using Seedway.Engine;
+
+namespace Seedway.Game.Race;
+
+/// <summary>The race HUD's entry point: the lap and checkpoint counters, the starting lights and the finish notice.</summary>
+public sealed class RaceHudController : Component
+{
+    private static RaceHudController? instance;
+
+    public RaceCountdownStart? countDown;
+    public Text? lapCounter;
+    public Text? checkpointsCounter;
+    public OpponentScoreNoticeController? opponentScoreNoticeController;
+
+    public static RaceHudController? Instance => instance is { IsAlive: true } ? instance : null;
+
+    public override void Awake()
+    {
+        if (Instance != null)
+        {
+            Destroy(gameObject);
+            return;
+        }
+        instance = this;
+    }
+
+    public override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
+    /// <summary>Shows the lap being driven over the number of laps.</summary>
+    public void UpdateLapsDisplay(int lapsCompleted, int totalLaps)
+    {
+        if (lapCounter != null) lapCounter.text = Count(lapsCompleted + 1, totalLaps);
+    }
+
+    public void RefreshCheckpointsOnHud(int completedCheckpoints, int totalCheckpoints)
+    {
+        if (checkpointsCounter != null) checkpointsCounter.text = Count(completedCheckpoints, totalCheckpoints);
+    }
+
+    public void NoticeAboutOpponentFinishing(string playerName, int positionToWin) =>
+        opponentScoreNoticeController?.Notice(playerName, positionToWin);
+
+    public void StartRaceCountDown() => countDown?.StartCountDown();
+
+    private static string Count(int a, int b) => a.ToString(CultureInfo.InvariantCulture) + "/" + b.ToString(CultureInfo.InvariantCulture);
+}
