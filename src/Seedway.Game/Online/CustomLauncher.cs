@@ -37,6 +37,7 @@ public sealed class CustomLauncher : Component, INetworkCallbacks
     public override void Awake()
     {
         Network.AutomaticallySyncScene = true;
+        RoomMasters.Track();
         LoadDefaults();
     }
 

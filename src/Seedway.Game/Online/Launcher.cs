@@ -24,6 +24,7 @@ public sealed class Launcher : Component, INetworkCallbacks
     public override void Awake()
     {
         Network.AutomaticallySyncScene = true;
+        RoomMasters.Track();
         LoadDefaults();
     }
 
