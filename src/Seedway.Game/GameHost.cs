@@ -45,15 +45,22 @@ public static class GameHost
         Log.OpenFile(Path.Combine(Application.persistentDataPath, "seedway.log"));
         Log.Info($"Seedway {Application.version} starting ({(options.Headless ? "headless" : "window")}{(options.Dev ? ", development build" : "")})");
 
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        // the music takes longer to make than the window takes to open: make it meanwhile
+        Task.Run(GameSounds.PrepareAll);
+        Task.Run(() => _ = Seedway.Game.Content.Cars.CarContent.Shared);
         GameData.LoadAll();
+        var dataMs = clock.Elapsed.TotalMilliseconds;
 
         IBackend backend = options.Headless
             ? new HeadlessBackend(timeScale: options.TimeScale, width: options.Width, height: options.Height)
             : new WindowBackend(options.Width, options.Height, "Seedway", options.VSync);
+        var backendMs = clock.Elapsed.TotalMilliseconds - dataMs;
         var engine = new FrameLoop(backend);
         engine.GetOrAddSystem(() => new ScreenshotKey());
         SceneRegistry.RegisterAll();
         engine.Start(options.FirstScene);
+        Log.Info($"start-up: designer data {dataMs:0} ms, {(options.Headless ? "headless host" : "window")} {backendMs:0} ms");
         return engine;
     }
 

@@ -13,6 +13,7 @@ public sealed class PerfRecorder
     private readonly Stopwatch wall = new();
     private double updateMs, physicsMs, renderMs, totalMs;
     private long drawCalls;
+    private long triangles;
     private long peakManaged;
     private int gcAtStart;
     private double firstFrameMs = -1;
@@ -45,6 +46,7 @@ public sealed class PerfRecorder
         renderMs += f.RenderMs;
         totalMs += f.TotalMs;
         drawCalls += f.DrawCalls;
+        if (loop.Backend is WindowBackend wb) triangles += wb.TrianglesDrawn;
         if ((frameMs.Count & 31) == 0) peakManaged = Math.Max(peakManaged, GC.GetTotalMemory(false));
     }
 
@@ -67,6 +69,7 @@ public sealed class PerfRecorder
             ["physicsShare"] = Math.Round(physicsMs / total, 3),
             ["drawShare"] = Math.Round(renderMs / total, 3),
             ["drawCallsPerFrame"] = Math.Round(drawCalls / (double)n, 1),
+            ["trianglesPerFrame"] = triangles / n,
             ["gen0Collections"] = GC.CollectionCount(0) - gcAtStart,
             ["peakManagedMB"] = Math.Round(Math.Max(peakManaged, GC.GetTotalMemory(false)) / 1048576.0, 1),
             ["peakResidentMB"] = Math.Round(PeakResidentBytes() / 1048576.0, 1),

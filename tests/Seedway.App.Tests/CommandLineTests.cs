@@ -52,7 +52,7 @@ public class CommandLineTests
     }
 
     [WindowFact]
-    public void ScreenshotOfTheMenuShowsTheTitle()
+    public void FirstStartScreenshotShowsTheWelcomePanel()
     {
         var dir = TempDir();
         var shot = Path.Combine(dir, "shot.png");
@@ -61,14 +61,15 @@ public class CommandLineTests
         var img = PngImage.Load(shot);
         Assert.Equal(1280, img.Width);
         Assert.Equal(720, img.Height);
-        // the title is white text in the top band
+        // a first start greets the player: the welcome title is white text across the panel's top
         var white = 0;
-        for (var y = 40; y < 140; y++)
-            for (var x = 300; x < 980; x++)
+        for (var y = 140; y < 200; y++)
+            for (var x = 380; x < 900; x++)
             {
                 var (r, g, b) = img.Pixel(x, y);
                 if (r > 240 && g > 240 && b > 240) white++;
             }
-        Assert.True(white > 2000, $"only {white} white pixels where the title should be");
+        Assert.True(white > 1500, $"only {white} white pixels where the welcome title should be");
+        Assert.True(File.Exists(Path.Combine(dir, "Save", "save.kzq")), "a first start saves the new profile");
     }
 }

@@ -32,14 +32,16 @@ public sealed unsafe class WindowBackend : IBackend
 
     public WindowBackend(int width = 1280, int height = 720, string title = "Seedway", bool vsync = true, bool msaa = true)
     {
-        var flags = ConfigFlags.ResizableWindow;
-        if (msaa) flags |= ConfigFlags.Msaa4xHint;
-        if (vsync) flags |= ConfigFlags.VSyncHint;
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-        Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(width, height, title);
-        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (is a display available?)");
-        Raylib.SetExitKey(KeyboardKey.Null);
+        Open(width, height, title, vsync, msaa);
+        Renderer = GlInfo.Renderer();
+        // A software rasteriser pays for every sample. Reopening the window without the multisample
+        // buffer fails on some drivers, so switch multisampled drawing off instead.
+        if (msaa && GlInfo.IsSoftware(Renderer))
+        {
+            GlInfo.DisableMultisample();
+            Log.Info($"software GL ({Renderer}): multisampling off");
+        }
         Raylib.SetTargetFPS(vsync ? 60 : 0);
         fontPath = Path.Combine(Application.AssetsDirectory, "fonts", "DejaVuSans.ttf");
         boldFontPath = Path.Combine(Application.AssetsDirectory, "fonts", "DejaVuSans-Bold.ttf");
@@ -52,7 +54,21 @@ public sealed unsafe class WindowBackend : IBackend
         Input.SetClipboard = s => Raylib.SetClipboardText(s);
     }
 
+    private static void Open(int width, int height, string title, bool vsync, bool msaa)
+    {
+        var flags = ConfigFlags.ResizableWindow;
+        if (msaa) flags |= ConfigFlags.Msaa4xHint;
+        if (vsync) flags |= ConfigFlags.VSyncHint;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(width, height, title);
+        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (is a display available?)");
+        Raylib.SetExitKey(KeyboardKey.Null);
+    }
+
     public bool IsHeadless => false;
+
+    /// <summary>The GL renderer's name, as the driver reports it.</summary>
+    public string Renderer { get; }
     public int ScreenWidth => Raylib.GetScreenWidth();
     public int ScreenHeight => Raylib.GetScreenHeight();
     public bool CloseRequested => Raylib.WindowShouldClose();
@@ -108,9 +124,13 @@ public sealed unsafe class WindowBackend : IBackend
         wasFullscreenToggle = f11;
     }
 
+    /// <summary>Triangles of meshes drawn in the last frame.</summary>
+    public int TrianglesDrawn { get; private set; }
+
     public int Render(IReadOnlyList<IWorldDrawable> worldList, IReadOnlyList<IScreenDrawable> screenList)
     {
         drawCalls = 0;
+        TrianglesDrawn = 0;
         var cam = Camera.main;
         Raylib.BeginDrawing();
         Raylib.ClearBackground(ToRl(cam?.backgroundColor ?? new Color(0.1f, 0.12f, 0.16f)));
@@ -128,13 +148,15 @@ public sealed unsafe class WindowBackend : IBackend
             };
             Raylib.BeginMode3D(rc);
             SetLightUniforms(cam);
-            for (var pass = 0; pass < 2; pass++)
+            // opaque, then late opaque (backdrops), then transparent
+            for (var pass = 0; pass < 3; pass++)
             {
                 for (var i = 0; i < worldList.Count; i++)
                 {
                     var d = worldList[i];
                     if (d is Component c && !c.isActiveAndEnabled) continue;
-                    if (d.IsTransparent == (pass == 1)) d.Draw(world);
+                    var p = d.IsTransparent ? 2 : d.DrawOrder > 0 ? 1 : 0;
+                    if (p == pass) d.Draw(world);
                 }
             }
             world.Flush();
@@ -244,6 +266,7 @@ public sealed unsafe class WindowBackend : IBackend
         Raylib.SetShaderValue(litShader, locUnlit, material.unlit ? 1f : 0f, ShaderUniformDataType.Float);
         Raylib.DrawMesh(rl, mat, GlMirror.ModelMatrix(m));
         drawCalls++;
+        TrianglesDrawn += mesh.TriangleCount;
     }
 
     private RlMesh GetMesh(Mesh mesh)
@@ -330,6 +353,8 @@ public sealed unsafe class WindowBackend : IBackend
         Raylib.CloseWindow();
     }
 
+    // Faces are flat, so lighting per vertex equals lighting per pixel; it keeps the fragment stage cheap,
+    // which is what a software rasteriser spends its time on.
     private const string LitVertex = @"#version 330
 in vec3 vertexPosition;
 in vec2 vertexTexCoord;
@@ -338,24 +363,6 @@ in vec4 vertexColor;
 uniform mat4 mvp;
 uniform mat4 matModel;
 uniform mat4 matNormal;
-out vec3 fragPosition;
-out vec2 fragTexCoord;
-out vec4 fragColor;
-out vec3 fragNormal;
-void main() {
-    fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
-    fragTexCoord = vertexTexCoord;
-    fragColor = vertexColor;
-    fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
-    gl_Position = mvp * vec4(vertexPosition, 1.0);
-}";
-
-    private const string LitFragment = @"#version 330
-in vec3 fragPosition;
-in vec2 fragTexCoord;
-in vec4 fragColor;
-in vec3 fragNormal;
-uniform sampler2D texture0;
 uniform vec4 colDiffuse;
 uniform vec3 ambient;
 uniform vec3 sunDir;
@@ -365,17 +372,32 @@ uniform vec2 fogRange;
 uniform vec4 emission;
 uniform vec3 camPos;
 uniform float unlit;
-out vec4 finalColor;
+out vec2 fragTexCoord;
+out vec4 fragColor;
+out float fragFog;
 void main() {
-    vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
-    vec3 n = normalize(fragNormal);
-    if (!gl_FrontFacing) n = -n;
+    vec3 worldPos = vec3(matModel * vec4(vertexPosition, 1.0));
+    vec3 n = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+    vec4 base = colDiffuse * vertexColor;
     float diff = max(dot(n, -sunDir), 0.0);
     vec3 lit = unlit > 0.5 ? base.rgb : base.rgb * (ambient + sunColor * diff);
     lit += emission.rgb * emission.a;
-    float dist = length(fragPosition - camPos);
-    float fog = clamp((dist - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
-    finalColor = vec4(mix(lit, fogColor, fog), base.a);
+    fragColor = vec4(lit, base.a);
+    fragFog = clamp((length(worldPos - camPos) - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
+    fragTexCoord = vertexTexCoord;
+    gl_Position = mvp * vec4(vertexPosition, 1.0);
+}";
+
+    private const string LitFragment = @"#version 330
+in vec2 fragTexCoord;
+in vec4 fragColor;
+in float fragFog;
+uniform sampler2D texture0;
+uniform vec3 fogColor;
+out vec4 finalColor;
+void main() {
+    vec4 c = texture(texture0, fragTexCoord) * fragColor;
+    finalColor = vec4(mix(c.rgb, fogColor, fragFog), c.a);
 }";
 
     private static readonly (Key, KeyboardKey)[] KeyMap = BuildKeyMap();
@@ -418,7 +440,15 @@ void main() {
 
         public Camera? Camera { get; private set; }
 
-        public void Begin(Camera cam) => Camera = cam;
+        private readonly Plane[] planes = new Plane[6];
+
+        public void Begin(Camera cam)
+        {
+            Camera = cam;
+            Frustum.Planes(cam, planes);
+        }
+
+        public bool IsVisible(in Bounds worldBounds) => Frustum.Intersects(planes, worldBounds);
 
         public void DrawMesh(Mesh mesh, Material material, in Matrix4x4 localToWorld) => b.DrawMeshNow(mesh, material, localToWorld);
 

@@ -43,10 +43,12 @@ public static class SceneManager
         world.UnloadScene();
         engine.NotifySceneUnloaded();
         ActiveSceneName = name;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
         using (new BuildScope())
         {
             builders[name]();
         }
+        Log.Info($"scene {name} built in {clock.Elapsed.TotalMilliseconds:0} ms");
         SceneLoaded?.Invoke(name);
     }
 }

@@ -8,6 +8,10 @@ public interface IWorldDrawable
     /// <summary>Transparent drawables are drawn after the opaque ones.</summary>
     bool IsTransparent => false;
 
+    /// <summary>Opaque drawables with a positive order are drawn after the others, so large backdrops
+    /// (the ground) are mostly hidden by the depth test instead of shaded and then painted over.</summary>
+    int DrawOrder => 0;
+
     void Draw(IWorldDrawer drawer);
 }
 
@@ -23,6 +27,9 @@ public interface IScreenDrawable
 public interface IWorldDrawer
 {
     Camera? Camera { get; }
+
+    /// <summary>False when the box lies wholly outside the camera's view, so drawing it can be skipped.</summary>
+    bool IsVisible(in Bounds worldBounds) => true;
 
     void DrawMesh(Mesh mesh, Material material, in Matrix4x4 localToWorld);
 

@@ -49,6 +49,11 @@ public class MeshRenderer : Renderer, IWorldDrawable, IColored
 
     public bool IsTransparent => (instanceMaterial ?? shared)?.IsTransparent ?? false;
 
+    /// <summary>Positive: drawn after the other opaque renderers (see <see cref="IWorldDrawable.DrawOrder"/>).</summary>
+    public int drawOrder { get; set; }
+
+    int IWorldDrawable.DrawOrder => drawOrder;
+
     public override Bounds bounds
     {
         get
@@ -63,7 +68,9 @@ public class MeshRenderer : Renderer, IWorldDrawable, IColored
         if (mesh == null || drawnByBatch) return;
         var mat = instanceMaterial ?? shared;
         if (mat == null) return;
-        drawer.DrawMesh(mesh, mat, transform.localToWorldMatrix);
+        var m = transform.localToWorldMatrix;
+        if (!drawer.IsVisible(mesh.bounds.Transformed(m))) return;
+        drawer.DrawMesh(mesh, mat, m);
     }
 
     /// <summary>Convenience: an object with a renderer for a mesh and a shared material.</summary>

@@ -14,7 +14,14 @@ public sealed class AwardsScreenController : Component
 
     public List<GameObject> displayedCups = new();
 
-    public override void OnEnable() => DisplayCups();
+    /// <summary>Optional: shown while the shelf holds no entry.</summary>
+    public GameObject? emptyShelfHint;
+
+    public override void OnEnable()
+    {
+        DisplayCups();
+        emptyShelfHint?.SetActive(displayedCups.Count == 0);
+    }
 
     private void DisplayCups()
     {

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Seedway.Engine;
+using Seedway.Game.Content.Cups;
 using Seedway.Game.Ui;
 using Seedway.Game.Ui.Menu;
 
@@ -45,9 +46,14 @@ public static class CupsShelfPanel
         var note = UiBuilder.Panel(shelf, UiPlace.Size(940, 44), PanelStyle.Clear, "ShelfNote");
         UiBuilder.Label(note, Note, UiPlace.Fill(12, 0, 12, 0), UiTheme.SmallSize, TextAnchor.MiddleCenter, UiTheme.TextMuted, name: "NoteText");
 
+        var empty = UiBuilder.Group(window, UiPlace.Center(600, 210, 0, 62), "EmptyShelf");
+        UiBuilder.Image(empty, UiPlace.At(UiAnchor.Top, 0, 0, 150, 150), new Color(0.45f, 0.5f, 0.65f, 0.35f), CupPictures.Get("Cup_RegularGolden"), name: "Silhouette");
+        UiBuilder.Label(empty, "Your shelf is still empty", UiPlace.Bottom(40, 0), UiTheme.HeadingSize, TextAnchor.MiddleCenter, UiTheme.Text, bold: true, name: "EmptyText");
+
         var controller = root.AddComponent<AwardsScreenController>();
         controller.singleAwardTemplate = RewardDisplay.Template("CupEntry", EntryLook);
         controller.contentParent = shelf.transform;
+        controller.emptyShelfHint = empty.gameObject;
         root.SetActive(false);
         return controller;
     }

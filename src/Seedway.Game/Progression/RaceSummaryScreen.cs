@@ -30,6 +30,10 @@ public sealed class RaceSummaryScreen : Component
 
     public AdsController adsController = null!;
 
+    /// <summary>Colours of the headline with and without an award.</summary>
+    public Color congratulationsColor = UiTheme.Gold;
+    public Color noAwardColor = UiTheme.Text;
+
     /// <summary>Optional: the line under the headline naming the place.</summary>
     public Text? placeText;
 
@@ -102,9 +106,11 @@ public sealed class RaceSummaryScreen : Component
         if (award == null)
         {
             summaryText.text = noAwardString;
+            summaryText.color = noAwardColor;
             return;
         }
         summaryText.text = congratulationsString;
+        summaryText.color = congratulationsColor;
         if (award.CupFor(GameSettings.IsPlayingOffline()) is CupId won)
         {
             var cups = CupsDatabase.Instance

@@ -12,6 +12,9 @@ public sealed class ShelfGrid : Component
     public float spacing = 16;
     public float rowSpacing = 16;
 
+    /// <summary>Centres the rows as a block in the area's height instead of starting at its top.</summary>
+    public bool centreVertically = true;
+
     public override void LateUpdate() => Arrange();
 
     public void Arrange()
@@ -40,7 +43,8 @@ public sealed class ShelfGrid : Component
         }
         if (row.Count > 0) rows.Add((row, rowWidth, rowHeight));
 
-        var y = 0f;
+        var block = rows.Sum(r => r.height) + rowSpacing * Math.Max(0, rows.Count - 1);
+        var y = centreVertically ? MathF.Max(0, (area.Y - block) / 2) : 0f;
         foreach (var (items, width, height) in rows)
         {
             var x = (area.X - width) / 2;

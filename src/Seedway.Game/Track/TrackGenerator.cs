@@ -32,6 +32,7 @@ public sealed class TrackGenerator : Component
     internal List<GridPosition> currentTrackParts = new();
     internal SubtractiveRandom? random;
     internal readonly List<GameObject> trackObjects = new();
+    private readonly List<GameObject> staticObjects = new();
 
     /// <summary>Seed of the last run; writing it does not regenerate.</summary>
     public int Seed
@@ -133,6 +134,16 @@ public sealed class TrackGenerator : Component
         GenerateGrass(pools, model);
         GenerateFlowers(pools, model);
         TrimExcessiveGrass(model);
+        BatchStaticPieces();
+    }
+
+    /// <summary>Street, grass and flowers never move once placed: draw them as a few merged meshes.</summary>
+    private void BatchStaticPieces()
+    {
+        var renderers = new List<MeshRenderer>();
+        foreach (GameObject o in staticObjects) renderers.AddRange(o.GetComponentsInChildren<MeshRenderer>());
+        if (startingLineCorrectionPiece != null) renderers.AddRange(startingLineCorrectionPiece.GetComponentsInChildren<MeshRenderer>());
+        StaticBatcher.Combine(renderers, null, "Track Batch", chunkSize: 5 * pieceSize);
     }
 
     private void GenerateCheckpoints(Pools pools, TrackModel model)
@@ -178,6 +189,7 @@ public sealed class TrackGenerator : Component
         GameObject o = pool.GetObject();
         o.transform.SetPositionAndRotation(TrackPartPosInRealWorld(tp), Yaw(tp.rotation));
         trackObjects.Add(o);
+        staticObjects.Add(o);
     }
 
     private void GenerateTurboPads(Pools pools, TrackModel model)
@@ -198,6 +210,7 @@ public sealed class TrackGenerator : Component
         {
             GameObject g = pools.GrassPieces.GetObject();
             g.transform.position = TrackPartVector2ToRealWorld(cell);
+            staticObjects.Add(g);
         }
     }
 
@@ -207,6 +220,7 @@ public sealed class TrackGenerator : Component
         {
             GameObject f = pools.Flowers.GetObject();
             f.transform.SetPositionAndRotation(flower.Position, Yaw(flower.Yaw));
+            staticObjects.Add(f);
         }
     }
 

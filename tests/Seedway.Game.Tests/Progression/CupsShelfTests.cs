@@ -58,6 +58,7 @@ public class CupsShelfTests
         Assert.All(shelf.displayedCups, e => Assert.Equal(new Vector3(2), e.transform.localScale));
         Assert.Same(CupsDatabase.Instance!.GetCup(CupId.AiBronze)!.CupSprite, shelf.displayedCups[0].GetComponent<RewardDisplay>()!.rewardImage.sprite);
         Assert.All(shelf.displayedCups, e => Assert.True(e.activeSelf));
+        Assert.False(shelf.emptyShelfHint!.activeSelf);
     }
 
     [Fact]
@@ -95,6 +96,7 @@ public class CupsShelfTests
 
         Assert.Equal(new[] { "ShelfNote" }, Shown(shelf));
         Assert.Empty(shelf.displayedCups);
+        Assert.True(shelf.emptyShelfHint!.activeSelf);
     }
 
     [Fact]

@@ -10,6 +10,7 @@ public sealed class HouseInterstitial : Component
     public Button skipButton = null!;
     public Text skipCountdown = null!;
     public Image timeBar = null!;
+    public Text timeLeft = null!;
     public Button promotionArea = null!;
 
     public float seconds;
@@ -48,8 +49,7 @@ public sealed class HouseInterstitial : Component
         var safe = UiBuilder.SafeArea(canvas);
         var card = UiBuilder.Panel(safe, UiPlace.Center(940, 500, 0, -10), PanelStyle.Window, "Promotion");
 
-        var glow = UiBuilder.Image(card, UiPlace.At(UiAnchor.Left, 40, 0, 360, 360), UiTheme.Gold.WithAlpha(0.10f), cornerRadius: 180, name: "Glow");
-        UiBuilder.Image(glow, UiPlace.Fill(40), UiTheme.Gold.WithAlpha(0.10f), cornerRadius: 140, name: "InnerGlow");
+        UiBuilder.Image(card, UiPlace.At(UiAnchor.Left, 10, 0, 420, 420), UiTheme.Gold.WithAlpha(0.35f), Halo, name: "Glow");
         if (creative.Picture != null)
             UiBuilder.Image(card, UiPlace.At(UiAnchor.Left, 50, 0, 340, 340), Color.White, creative.Picture, name: "Picture");
 
@@ -66,6 +66,8 @@ public sealed class HouseInterstitial : Component
         promotionArea.transform.SetSiblingIndex(0);
 
         timeBar = UiBuilder.ProgressBar(card, UiPlace.Bottom(10, 34, 44), 0, UiTheme.Accent, "TimeLeft");
+        UiBuilder.Label(card, "ADVERTISEMENT", UiPlace.Bottom(24, 50, 44), 15, TextAnchor.MiddleLeft, UiTheme.TextMuted, bold: true, name: "Notice");
+        timeLeft = UiBuilder.Label(card, "", UiPlace.Bottom(24, 50, 44), 15, TextAnchor.MiddleRight, UiTheme.TextMuted, name: "SecondsLeft");
 
         if (testMode)
         {
@@ -96,6 +98,7 @@ public sealed class HouseInterstitial : Component
     {
         var t = elapsed;
         timeBar.fillAmount = seconds <= 0 ? 1 : t / seconds;
+        timeLeft.text = $"ends in {Math.Max(1, (int)MathF.Ceiling(seconds - t))} s";
         var canSkipNow = t >= skipAfterSeconds;
         if (canSkipNow != skipButton.gameObject.activeSelf)
         {
@@ -103,6 +106,29 @@ public sealed class HouseInterstitial : Component
             skipCountdown.transform.parent!.gameObject.SetActive(!canSkipNow);
         }
         if (!canSkipNow) skipCountdown.text = $"Skip in {Math.Max(1, (int)MathF.Ceiling(skipAfterSeconds - t))}";
+    }
+
+    private static Texture2D? halo;
+
+    /// <summary>A soft white disc, brightest in the middle, to glow behind the picture.</summary>
+    private static Texture2D Halo
+    {
+        get
+        {
+            if (halo != null) return halo;
+            const int size = 128;
+            var tex = new Texture2D(size, size, "AdHalo");
+            for (var y = 0; y < size; y++)
+                for (var x = 0; x < size; x++)
+                {
+                    var dx = (x + 0.5f) / size * 2 - 1;
+                    var dy = (y + 0.5f) / size * 2 - 1;
+                    var a = Mathf.Clamp01(1 - MathF.Sqrt(dx * dx + dy * dy));
+                    tex.SetPixel(x, y, Color.White.WithAlpha(a * a));
+                }
+            tex.Apply();
+            return halo = tex;
+        }
     }
 
     /// <summary>The skip button's action.</summary>

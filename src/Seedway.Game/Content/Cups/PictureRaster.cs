@@ -29,15 +29,27 @@ internal sealed class PictureRaster
         var y0 = Math.Max(0, (int)MathF.Floor(b.min.Y * size) - 1);
         var y1 = Math.Min(size - 1, (int)MathF.Ceiling(b.max.Y * size) + 1);
         var pixel = 1f / size;
-        for (var py = y0; py <= y1; py++)
+        const int block = 8;
+        var reach = block * 0.7072f * pixel;
+        for (var by = y0; by <= y1; by += block)
         {
-            for (var px = x0; px <= x1; px++)
+            for (var bx = x0; bx <= x1; bx += block)
             {
-                var centre = new Vector2((px + 0.5f) * pixel, (py + 0.5f) * pixel);
-                var inside = Covered(distance, px, py, centre, exact);
-                if (inside == 0) continue;
-                var c = paint(centre);
-                Blend(px, py, c, c.a * inside / (float)(Samples * Samples));
+                // distances never overstate, so a block whose centre is far outside holds nothing of the shape
+                var ex = Math.Min(bx + block, x1 + 1);
+                var ey = Math.Min(by + block, y1 + 1);
+                if (exact && distance(new Vector2((bx + ex) * 0.5f * pixel, (by + ey) * 0.5f * pixel)) > reach) continue;
+                for (var py = by; py < ey; py++)
+                {
+                    for (var px = bx; px < ex; px++)
+                    {
+                        var centre = new Vector2((px + 0.5f) * pixel, (py + 0.5f) * pixel);
+                        var inside = Covered(distance, px, py, centre, exact);
+                        if (inside == 0) continue;
+                        var c = paint(centre);
+                        Blend(px, py, c, c.a * inside / (float)(Samples * Samples));
+                    }
+                }
             }
         }
     }

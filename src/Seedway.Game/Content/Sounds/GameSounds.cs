@@ -18,6 +18,13 @@ public static class GameSounds
     private static readonly Lazy<AudioClip> turbo = new(Effects.Turbo);
 
     /// <summary>Loop for the main menu.</summary>
+    /// <summary>Synthesizes every clip at once on the thread pool; clips asked for meanwhile wait for their own.</summary>
+    public static void PrepareAll() =>
+        Parallel.Invoke(
+            () => _ = menuMusic.Value, () => _ = raceMusic.Value, () => _ = stinger.Value,
+            () => _ = confirm.Value, () => _ = cancel.Value, () => _ = checkpoint.Value,
+            () => _ = engineHum.Value, () => _ = tyreScreech.Value, () => _ = turbo.Value);
+
     public static AudioClip MenuMusic => menuMusic.Value;
 
     /// <summary>Loop for the race.</summary>

@@ -93,6 +93,8 @@ public sealed class TrackContent
         // Well below the grass, so the two never fight over depth however far the camera is.
         go.transform.position = centre + new Vector3(0, -0.5f, 0);
         Render(go, TrackMeshes.Ground(size), vertexColoured);
+        // drawn after the track so the depth test hides most of it
+        go.GetComponent<MeshRenderer>()!.drawOrder = 1;
         return go;
     }
 
