@@ -47,6 +47,11 @@ internal static class LoadRun
         public double NextRpc;
         public long StreamsSent, RpcsSent, StreamsReceived, RpcsReceived;
         public bool Measuring;
+        public volatile bool StopSending;
+        public ushort StreamSeq;
+
+        /// <summary>Only what was sent inside the window counts, so deliveries match sends.</summary>
+        public static long WindowStart = long.MaxValue;
 
         // Every bot owns one object, so its state and calls have a view the server knows.
         public void OnJoinedRoom(Room room) =>
@@ -68,15 +73,19 @@ internal static class LoadRun
         public void OnStream(int sender, int seq, int view, ushort streamSeq, ReadOnlySpan<byte> payload)
         {
             if (!Measuring || payload.Length < 8) return;
+            var stamp = BitConverter.ToInt64(payload);
+            if (stamp < WindowStart) return;
             StreamsReceived++;
-            StreamLatency.Add(Elapsed(BitConverter.ToInt64(payload)));
+            StreamLatency.Add(Elapsed(stamp));
         }
 
         public void OnRpc(int sender, RpcMsg msg)
         {
             if (!Measuring || msg.Args.Length < 2) return;
+            var stamp = ((long)(int)msg.Args[0] << 32) | (uint)(int)msg.Args[1];
+            if (stamp < WindowStart) return;
             RpcsReceived++;
-            RpcLatency.Add(Elapsed(((long)(int)msg.Args[0] << 32) | (uint)(int)msg.Args[1]));
+            RpcLatency.Add(Elapsed(stamp));
         }
 
         private static double Elapsed(long stamp) => (Stopwatch.GetTimestamp() - stamp) * 1000.0 / Stopwatch.Frequency;
@@ -125,27 +134,29 @@ internal static class LoadRun
                 var sending = Volatile.Read(ref phase) >= 1;
                 foreach (var b in group)
                 {
-                    if (sending && b.Client.InRoom)
+                    if (sending && !b.StopSending && b.Client.InRoom)
                     {
                         var viewId = b.Client.LocalActorNumber * NetProtocol.ViewIdsPerActor + 1;
                         if (streamHz > 0 && now >= b.NextStream)
                         {
                             b.NextStream = (b.NextStream == 0 ? now + Random.Shared.NextDouble() / streamHz : b.NextStream) + 1 / streamHz;
-                            BitConverter.TryWriteBytes(payload, Stopwatch.GetTimestamp());
-                            if (b.Client.SendStream(b.Client.Room!.SceneSeq, viewId, (ushort)b.StreamsSent, payload) && b.Measuring) b.StreamsSent++;
+                            var stamp = Stopwatch.GetTimestamp();
+                            BitConverter.TryWriteBytes(payload, stamp);
+                            if (b.Client.SendStream(b.Client.Room!.SceneSeq, viewId, ++b.StreamSeq, payload) && stamp >= Volatile.Read(ref Bot.WindowStart)) b.StreamsSent++;
                         }
                         if (rpcHz > 0 && now >= b.NextRpc)
                         {
                             b.NextRpc = (b.NextRpc == 0 ? now + Random.Shared.NextDouble() / rpcHz : b.NextRpc) + 1 / rpcHz;
                             var stamp = Stopwatch.GetTimestamp();
-                            if (b.Client.SendRpc(new RpcMsg(b.Client.Room!.SceneSeq, viewId, "Ping", [(int)(stamp >> 32), (int)stamp])) && b.Measuring) b.RpcsSent++;
+                            if (b.Client.SendRpc(new RpcMsg(b.Client.Room!.SceneSeq, viewId, "Ping", [(int)(stamp >> 32), (int)stamp])) && stamp >= Volatile.Read(ref Bot.WindowStart)) b.RpcsSent++;
                         }
                     }
                     b.Client.Poll();
                 }
                 loopTimes[w] += Stopwatch.GetElapsedTime(start).TotalMilliseconds;
                 loops[w]++;
-                if (w < workerCount - 1) Thread.Sleep(1);
+                // Other players' drivers rest between passes so the load generator leaves the machine to the server.
+                if (w < workerCount - 1) Thread.Sleep(2);
             }
         }
 
@@ -166,14 +177,16 @@ internal static class LoadRun
         var cpuStart = ProcessCpu(server);
         var selfStart = Process.GetCurrentProcess().TotalProcessorTime;
         foreach (var b in bots) b.Measuring = true;
+        Volatile.Write(ref Bot.WindowStart, Stopwatch.GetTimestamp());
         Volatile.Write(ref phase, 2);
         var window = Stopwatch.StartNew();
         cancel.WaitHandle.WaitOne(TimeSpan.FromSeconds(seconds)); // Ctrl+C ends the window early
-        foreach (var b in bots) b.Measuring = false;
         var elapsed = window.Elapsed.TotalSeconds;
         var cpuEnd = ProcessCpu(server);
         var selfEnd = Process.GetCurrentProcess().TotalProcessorTime;
-        Thread.Sleep(300);
+        foreach (var b in bots) b.StopSending = true;
+        Thread.Sleep(300); // the last packets of the window land
+        foreach (var b in bots) b.Measuring = false;
         var held = bots.Count(b => b.Client.InRoom);
         Volatile.Write(ref phase, 3);
         foreach (var t in threads) t.Join();
@@ -191,7 +204,7 @@ internal static class LoadRun
         Console.WriteLine($"load: remote calls sent {rS}, delivered {rR} of {rS * others} expected ({Ratio(rR, rS * others)})");
         Console.WriteLine($"load: relay latency of the {probeCount} probe players (sender's send to receiver's callback), state: {Figures(probeStream)}");
         Console.WriteLine($"load: relay latency of the {probeCount} probe players, remote calls: {Figures(probeRpc)}");
-        Console.WriteLine($"load: end to end for the other players, with their drivers' polling ({loopTimes.Take(workerCount - 1).Sum() / Math.Max(1, loops.Take(workerCount - 1).Sum()):F2} ms a pass, then 1 ms asleep), state: {Figures(streamLat)}");
+        Console.WriteLine($"load: end to end for the other players, with their drivers' polling ({loopTimes.Take(workerCount - 1).Sum() / Math.Max(1, loops.Take(workerCount - 1).Sum()):F2} ms a pass, then 2 ms asleep), state: {Figures(streamLat)}");
         Console.WriteLine($"load: end to end for the other players, remote calls: {Figures(rpcLat)}");
 
         foreach (var b in bots) b.Client.Dispose();

@@ -13,7 +13,7 @@ internal static class ServerLog
     }
 
     public static string Counts(ServerStats s, CpuMeter cpu) =>
-        $"peers {s.Peers} ({s.InLobby} in the lobby), rooms {s.Rooms}, players {s.PlayersInRooms} (+{s.InactivePlayers} inactive), cpu {cpu.Sample():P0} of a core; " +
+        $"peers {s.Peers} ({s.InLobby} in the lobby), rooms {s.Rooms}, players {s.PlayersInRooms} (+{s.InactivePlayers} inactive), cpu {cpu.Sample():P0} of a core, collections {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)}; " +
         $"refused connects {s.RefusedConnects}, disconnected for rules {s.DisconnectedForRules}; refused packets {s.TotalRefusals}: " +
         string.Join(", ", s.Refusals.Select(r => $"{r.Key} {r.Value}"));
 }

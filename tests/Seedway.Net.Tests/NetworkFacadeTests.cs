@@ -277,3 +277,30 @@ public class NetworkFacadeTests(SharedServer shared) : IClassFixture<SharedServe
         Assert.NotNull(GameObject.Find("Controller"));   // the car was made in the loaded scene, not before it
     }
 }
+
+public class NetworkLoopEndTests(SharedServer shared) : IClassFixture<SharedServer>
+{
+    [Fact]
+    public void Ending_the_frame_loop_disconnects_and_a_new_loop_starts_clean()
+    {
+        var game = new NetGame(shared, "Race", ("Race", Templates.Race()));
+        game.EnterRoom("ending", create: true);
+        Assert.True(Network.TryGetView(1, out _));
+        game.Loop.Dispose();
+        Assert.False(Network.IsConnected);
+        Assert.False(Network.TryGetView(1, out _));
+
+        // A new loop (the next test, the next game session) builds the same scene view again.
+        using var next = new FrameLoop(new HeadlessBackend());
+        SceneManager.Register("Race", Templates.Race());
+        SceneManager.Register("Menu", () => new GameObject("log").AddComponent<CallbackLog>());
+        next.Start("Menu");
+        next.Step();
+        var log = GameObject.Find("log")!.GetComponent<CallbackLog>()!;
+        SceneManager.LoadScene("Race");
+        next.RunFrames(3);
+        Assert.True(Network.TryGetView(1, out var view) && view.IsAlive);
+        Assert.Empty(log.events);   // nothing of the old session reaches the new one
+        game.Net.Dispose();
+    }
+}

@@ -15,6 +15,7 @@ public static partial class Network
 {
     private static RoomClient client = NewClient();
     private static readonly List<INetworkCallbacks> targets = new();
+    private static readonly Queue<Action> pending = new();
     private static RegionTable? regions;
     private static RoomServer? localServer;
 
@@ -110,8 +111,9 @@ public static partial class Network
         if (roomName != null && roomName.Length > NetProtocol.MaxRoomNameLength)
         {
             // The server refuses it too; answering here spares the round trip and the refusal count.
+            // The answer comes in step 1 of the next frame, like the server's would.
             if (client.State != ClientState.ConnectedToMaster) return false;
-            Dispatch(t => t.OnCreateRoomFailed(RoomError.NameTooLong, $"room names have at most {NetProtocol.MaxRoomNameLength} characters"));
+            pending.Enqueue(() => Dispatch(t => t.OnCreateRoomFailed(RoomError.NameTooLong, $"room names have at most {NetProtocol.MaxRoomNameLength} characters")));
             return false;
         }
         return client.CreateRoom(roomName, maxPlayers);
@@ -171,8 +173,10 @@ public static partial class Network
 
     public static void StopLocalServer()
     {
-        localServer?.Stop();
+        if (localServer == null) return;
+        localServer.Stop();
         localServer = null;
+        Log.Info("network: stopped the embedded room server");
     }
 
     /// <summary>
@@ -182,6 +186,7 @@ public static partial class Network
     public static void Poll()
     {
         var now = Time.realtimeSinceStartup;
+        while (pending.TryDequeue(out var answer)) answer();
         ProcessHeld(now);
         client.Poll();
         ProcessHeld(now);
@@ -240,11 +245,32 @@ public static partial class Network
         }
     }
 
+    /// <summary>The frame loop ends: the connection, the embedded server and everything tied to its scenes go.</summary>
+    internal static void EngineShutdown()
+    {
+        // Nobody of the ended loop is left to hear how the connection ended, and the next loop must not.
+        var listener = client.Listener;
+        client.Listener = null;
+        client.Disconnect();
+        client.Poll();
+        client.Listener = listener;
+        StopLocalServer();
+        pending.Clear();
+        targets.Clear();
+        views.Clear();
+        objects.Clear();
+        held.Clear();
+        heldViews.Clear();
+        sceneSeq = 0;
+        sceneLoading = false;
+    }
+
     /// <summary>Drops the connection, the registries and the embedded server; for tests that start afresh.</summary>
     internal static void ResetForTests()
     {
         client.Dispose();
         client = NewClient();
+        pending.Clear();
         targets.Clear();
         views.Clear();
         templates.Clear();
@@ -315,10 +341,5 @@ internal sealed class NetworkSystem : IEngineSystem
 
     public void Poll() => Network.Poll();
 
-    public void Shutdown()
-    {
-        Network.Disconnect();
-        Network.Poll();
-        Network.StopLocalServer();
-    }
+    public void Shutdown() => Network.EngineShutdown();
 }

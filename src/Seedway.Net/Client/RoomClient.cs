@@ -111,15 +111,27 @@ public sealed class RoomClient : IDisposable
         return true;
     }
 
-    public bool JoinRandomRoom() => Operation(new JoinRandomBody());
+    public bool JoinRandomRoom()
+    {
+        if (State != ClientState.ConnectedToMaster) return false;
+        Messages.WriteEmpty(writer.Reset(), MessageKind.JoinRandom);
+        return Operation();
+    }
 
-    public bool JoinRoom(string name) => Operation(new TextMsg(MessageKind.JoinRoom, name ?? ""));
+    public bool JoinRoom(string name)
+    {
+        if (State != ClientState.ConnectedToMaster) return false;
+        new TextMsg(MessageKind.JoinRoom, name ?? "").Write(writer.Reset());
+        return Operation();
+    }
 
     /// <summary>An empty or null name lets the server choose one; a maximum of 0 means the server's largest room.</summary>
     public bool CreateRoom(string? name, int maxPlayers)
     {
-        if (maxPlayers < 0 || maxPlayers > 255) maxPlayers = 255;
-        return Operation(new CreateRoomMsg(name ?? "", (byte)maxPlayers));
+        if (State != ClientState.ConnectedToMaster) return false;
+        // Out of range sizes travel as 255, which the server refuses with InvalidMaxPlayers.
+        new CreateRoomMsg(name ?? "", (byte)(maxPlayers is < 0 or > 255 ? 255 : maxPlayers)).Write(writer.Reset());
+        return Operation();
     }
 
     /// <summary>Leaves the room; with <paramref name="becomeInactive"/> the server keeps the player as inactive for a while. Outside a room it does nothing.</summary>
@@ -264,17 +276,9 @@ public sealed class RoomClient : IDisposable
 
     // ---------------------------------------------------------------- internals
 
-    private readonly struct JoinRandomBody;
-
-    private bool Operation<T>(T body)
+    /// <summary>Sends the join or create request in the writer and waits for the server's answer.</summary>
+    private bool Operation()
     {
-        if (State != ClientState.ConnectedToMaster) return false;
-        switch (body)
-        {
-            case JoinRandomBody: Messages.WriteEmpty(writer.Reset(), MessageKind.JoinRandom); break;
-            case TextMsg t: t.Write(writer.Reset()); break;
-            case CreateRoomMsg c: c.Write(writer.Reset()); break;
-        }
         SendWriter(DeliveryMethod.ReliableOrdered);
         State = ClientState.Joining;
         return true;

@@ -78,7 +78,6 @@ public sealed class RoomServer : IDisposable
         running = false;
         thread?.Join(TimeSpan.FromSeconds(5));
         manager.Stop(true);
-        Log("stopped");
     }
 
     public void Dispose() => Stop();
