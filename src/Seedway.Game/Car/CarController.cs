@@ -142,6 +142,12 @@ public sealed class CarController : Component, INetworkObserved
 
     private void OnGreenLight()
     {
+        // an engine shut down without destroying its scene leaves its cars subscribed
+        if (!IsAlive)
+        {
+            RaceCountdownStart.OnGreenLight -= OnGreenLight;
+            return;
+        }
         if (GameSettings.IsPlayingOffline() || IsMine) isGoingForward = true;
     }
 
@@ -245,7 +251,7 @@ public sealed class CarController : Component, INetworkObserved
 
         isFinishingRace = true;
         var fader = ScreenFader.Instance;
-        if (fader != null)
+        if (fader is { IsAlive: true })
         {
             fader.FadeOut();
             fadeSubscription = fader;
@@ -255,7 +261,7 @@ public sealed class CarController : Component, INetworkObserved
         {
             Log.Warning("the race is finished but the scene has no screen fader to leave through");
         }
-        Jukebox.Instance?.PlayStinger();
+        if (Jukebox.Instance is { IsAlive: true } jukebox) jukebox.PlayStinger();
         PlayerData.Instance.PlaceFinished = track.FinishedPlace;
     }
 

@@ -1,11 +1,12 @@
 using Seedway.Engine;
+using Seedway.Game.Profile;
 
 namespace Seedway.Game.Car;
 
 /// <summary>
 /// The physics layers of the race and which of them meet. Each car carries three kinds of volume: its body
 /// (tagged "Player", solid, so cars bump) meets the track's volumes and the other cars; its crowd volume meets
-/// only other cars' bodies; its wheel triggers meet only grass. Track volumes never meet each other (they are static).
+/// only other cars' bodies; its wheel triggers meet only grass. Track volumes are static and never meet each other.
 /// </summary>
 public static class PhysicsLayers
 {
@@ -29,15 +30,19 @@ public static class PhysicsLayers
     /// <summary>Checkpoints and the starting line.</summary>
     public const int Checkpoint = 13;
 
-    private static readonly int[] all = { Default, CarBody, CarCrowd, CarWheel, Grass, TurboPad, Checkpoint };
+    private static readonly int[] Layers = { Default, CarBody, CarCrowd, CarWheel, Grass, TurboPad, Checkpoint };
 
-    /// <summary>Which layers each car layer meets; every other pair of these two with one of them is ignored.</summary>
-    private static readonly (int layer, int[] meets)[] carRules =
+    /// <summary>
+    /// The matrix as pairs that meet; every other pair of a car layer with one of <see cref="Layers"/> is ignored.
+    /// The body meets the default layer too, so track volumes left there still count for the race.
+    /// </summary>
+    private static readonly (int a, int b)[] Meeting =
     {
-        (CarBody, new[] { CarBody, CarCrowd, Grass, TurboPad, Checkpoint, Default }),
-        (CarCrowd, new[] { CarBody }),
-        (CarWheel, new[] { Grass }),
+        (CarBody, CarBody), (CarBody, CarCrowd), (CarBody, Grass), (CarBody, TurboPad), (CarBody, Checkpoint), (CarBody, Default),
+        (CarWheel, Grass),
     };
+
+    public static bool Meet(int a, int b) => Array.Exists(Meeting, m => (m.a == a && m.b == b) || (m.a == b && m.b == a));
 
     /// <summary>Layer mask of one or more layers.</summary>
     public static int Mask(params int[] layers)
@@ -50,15 +55,33 @@ public static class PhysicsLayers
     /// <summary>Sets the matrix on the running engine's physics. Idempotent; cars call it when they are built.</summary>
     public static void Apply()
     {
-        foreach (var (layer, meets) in carRules)
-            foreach (var other in all)
-                Physics.IgnoreLayerCollision(layer, other, ignore: Array.IndexOf(meets, other) < 0 && !Meets(other, layer));
+        foreach (var car in new[] { CarBody, CarCrowd, CarWheel })
+            foreach (var other in Layers)
+                Physics.IgnoreLayerCollision(car, other, ignore: !Meet(car, other));
     }
 
-    private static bool Meets(int a, int b)
+    /// <summary>The layer a track volume belongs on, by what it is: grass by its tag, a pad by its tag, a checkpoint
+    /// by its component; null for anything else.</summary>
+    public static int? LayerOfTrackVolume(GameObject go)
     {
-        foreach (var (layer, meets) in carRules)
-            if (layer == a) return Array.IndexOf(meets, b) >= 0;
-        return false;
+        if (go.CompareTag(StaticVariables.GrassPathTag)) return Grass;
+        if (go.CompareTag(StaticVariables.TurboPadTag)) return TurboPad;
+        if (go.GetComponent<Race.Checkpoint>() != null) return Checkpoint;
+        return null;
+    }
+
+    /// <summary>Puts every static track volume of the scene on its layer (those already there are left alone).
+    /// Run once the track is built.</summary>
+    public static int AssignTrackLayers()
+    {
+        var moved = 0;
+        foreach (var c in EngineObject.FindObjectsOfType<Collider>(includeInactive: true))
+        {
+            if (c.GetComponentInParent<Rigidbody>() != null) continue;
+            if (LayerOfTrackVolume(c.gameObject) is not int layer || c.gameObject.layer == layer) continue;
+            c.gameObject.layer = layer;
+            moved++;
+        }
+        return moved;
     }
 }

@@ -152,7 +152,7 @@ public partial class TrackController
 
     public void CompleteCheckpoint(Checkpoint checkpoint)
     {
-        Jukebox.Instance?.SingleShotSoundPlayer?.PlaySound(SoundIds.Checkpoint);
+        if (Jukebox.Instance is { IsAlive: true } jukebox) jukebox.SingleShotSoundPlayer?.PlaySound(SoundIds.Checkpoint);
         checkpoint.MarkCheckPoint();
         RefreshCheckpointsOnHud();
         lastPassedCheckpoint = checkpoint;
