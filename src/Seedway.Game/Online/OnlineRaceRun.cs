@@ -25,6 +25,9 @@ public sealed record OnlineRaceRequest
     public int? Seed { get; init; }
     public bool Private { get; init; }
 
+    /// <summary>Typed into the welcome screen when the profile is new; null keeps the proposed name.</summary>
+    public string? NewProfileNick { get; init; }
+
     /// <summary>Seconds a failed join or a lost connection stays on the panel before the run goes in again.</summary>
     public float RetrySeconds { get; init; } = 1f;
 }
@@ -173,7 +176,9 @@ public sealed class OnlineRaceRun
         if (menu.welcomeNameScreen.activeInHierarchy)
         {
             var welcome = menu.welcomeNameScreen.GetComponentInChildren<WelcomePanel>(includeInactive: true);
-            if (welcome != null) Press(welcome.acceptButton);
+            if (welcome == null) return;
+            if (request.NewProfileNick is { Length: > 0 } nick) welcome.inputField.text = nick;
+            Press(welcome.acceptButton);
             return;
         }
         if (PlayerData.HasInstance && string.IsNullOrEmpty(PlayerData.Instance.PlayerNickName)) return;
