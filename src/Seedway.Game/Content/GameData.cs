@@ -13,6 +13,8 @@ public static class GameData
         () => Seedway.Game.Car.CarsFile.Load(),
         () => Seedway.Game.Track.TrackSettings.Load(),
         () => Progression.ProgressionData.Load(),
+        () => Seedway.Game.Ai.BotNamesFile.Load(),
+        () => Seedway.Game.Race.RaceSettings.Load(),
     };
 
     public static void LoadAll()

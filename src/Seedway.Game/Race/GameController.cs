@@ -163,7 +163,7 @@ public sealed partial class GameController : Component
         if (GameSettings.IsPlayingOffline())
         {
             // One countdown once every car on the grid is ready, not one per car.
-            if (carsReady != numberOfAiPlayers + 1) return;
+            if (carsReady != spawned.Count) return;
         }
         else
         {

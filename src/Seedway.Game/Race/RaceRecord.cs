@@ -9,6 +9,7 @@ namespace Seedway.Game.Race;
 public sealed class RaceRecord
 {
     private readonly List<string> finishes = new();
+    private readonly List<float> finishTimes = new();
 
     /// <summary>The record of the latest race scene; null before the first race.</summary>
     public static RaceRecord? Last { get; internal set; }
@@ -23,6 +24,9 @@ public sealed class RaceRecord
 
     /// <summary>The names of every finish this peer heard of, in order.</summary>
     public IReadOnlyList<string> Finishes => finishes;
+
+    /// <summary>Game time of each of <see cref="Finishes"/>.</summary>
+    public IReadOnlyList<float> FinishTimes => finishTimes;
 
     /// <summary>The finishes heard of before the local player completed the last lap.</summary>
     public IReadOnlyList<string> FinishesBeforeLocal { get; private set; } = Array.Empty<string>();
@@ -39,7 +43,11 @@ public sealed class RaceRecord
     /// <summary>Game seconds from the first green light to the local finish.</summary>
     public float? RaceSeconds => LocalFinishAt is float end && GreenLightAt is float start ? end - start : null;
 
-    internal void NoteFinish(string name) => finishes.Add(name);
+    internal void NoteFinish(string name, float time)
+    {
+        finishes.Add(name);
+        finishTimes.Add(time);
+    }
 
     internal void NoteLocalFinish(int place, float time)
     {

@@ -29,11 +29,11 @@ public partial class TrackController
     public int positionToWin = 1;
     public TrackGenerator? generator;
     private Checkpoint? lastPassedCheckpoint;
+
+    /// <summary>Offline: this seed instead of a drawn one.</summary>
+    public int? offlineSeed;
     private bool seeded;
     private bool listeningForGreenLight;
-
-    /// <summary>Offline seed for the next race instead of a drawn one (the race command sets it); kept until cleared.</summary>
-    public static int? OfflineSeedOverride { get; set; }
 
     public bool FinishedRace => lapsCompleted == totalLaps;
 
@@ -96,7 +96,7 @@ public partial class TrackController
         Record.Laps = totalLaps;
         if (GameSettings.IsPlayingOffline())
         {
-            Seed = OfflineSeedOverride ?? DrawSeed();
+            Seed = offlineSeed ?? DrawSeed();
         }
         else if (Network.IsMasterClient)
         {
@@ -200,7 +200,7 @@ public partial class TrackController
     {
         Log.Info("driver " + playerName + " completed the race");
         RaceHudController.Instance?.opponentScoreNoticeController?.Notice(playerName, positionToWin);
-        Record.NoteFinish(playerName);
+        Record.NoteFinish(playerName, Time.time);
         positionToWin += 1;
     }
 

@@ -9,6 +9,7 @@ public static class SceneRegistry
     {
         SceneManager.Register(MainMenuScene.Name, MainMenuScene.Build);
         SceneManager.Register(RaceSummaryScene.Name, RaceSummaryScene.Build);
+        GameplayScene.Register();
         Progression.CupsShelfPanel.PlugIntoMainMenu();
     }
 }

@@ -1,0 +1,104 @@
+using System.Numerics;
+using Seedway.Engine;
+using Seedway.Game.Ai;
+using Seedway.Game.Car;
+using Seedway.Game.Content;
+using Seedway.Game.Content.Track;
+using Seedway.Game.Profile;
+using Seedway.Game.Race;
+using Seedway.Game.Track;
+using Seedway.Game.Ui;
+using Seedway.Net;
+
+namespace Seedway.Game.Scenes;
+
+/// <summary>
+/// The race scene, online and offline alike: the race controller, the track world its seed builds, the HUD,
+/// the spawner with the player's and the bots' cars, the chase camera and the race music. Also the development
+/// scene "GameplayOffline", a race of bots alone that feeds the driver-data collector.
+/// </summary>
+public static class GameplayScene
+{
+    public const string Name = StaticVariables.GameplayScene;
+
+    /// <summary>Scene id of the race controller's networked object.</summary>
+    public const int TrackControllerViewId = 1;
+
+    public static void Register()
+    {
+        SceneManager.Register(Name, () => Build(batch: false));
+        SceneManager.Register(DriverDataGrabber.BatchScene, () => Build(batch: true));
+    }
+
+    public static void Build(bool batch)
+    {
+        if (batch) GameSettings.GameMode = GameMode.Offline;
+        bool offline = GameSettings.IsPlayingOffline();
+        RaceSettings race = RaceSettings.Load();
+        TrackSettings trackSettings = TrackSettings.Load();
+        OfflineRaceOptions options = offline && !batch ? OfflineRaceOptions.Next : new OfflineRaceOptions();
+
+        // Entered without the main menu (a developer shortcut): the profile start-up still has to run.
+        if (!PlayerData.HasInstance)
+        {
+            GameSettings.Create();
+            PlayerDataInitializer.Create();
+        }
+        new GameObject("ScreenFader").AddComponent<ScreenFader>();
+        Jukebox.Create();
+        CarTuningController.Create();
+        Network.RegisterTemplate(CarTemplate.Player);
+
+        RenderSettings.ambientLight = new Color(0.50f, 0.53f, 0.60f);
+        RenderSettings.sunColor = new Color(0.80f, 0.76f, 0.68f);
+        RenderSettings.sunDirection = Vector3.Normalize(new Vector3(-0.45f, -1f, 0.35f));
+        RenderSettings.fogColor = new Color(0.66f, 0.80f, 0.94f);
+        RenderSettings.fogStart = 160f;
+        RenderSettings.fogEnd = 700f;
+        var cameraObject = new GameObject("Main Camera") { tag = "MainCamera" };
+        var camera = cameraObject.AddComponent<Camera>();
+        camera.fieldOfView = 62f;
+        camera.backgroundColor = RenderSettings.fogColor;
+
+        TrackWorldObjects world = TrackWorld.Create(trackSettings);
+        world.Generator.gameObject.AddComponent<TrackSceneryPlanter>();
+
+        var controllerObject = new GameObject("TrackController");
+        var view = controllerObject.AddComponent<NetworkView>();
+        view.ViewId = TrackControllerViewId;
+        var controller = controllerObject.AddComponent<TrackController>();
+        controller.networkView = view;
+        controller.generator = world.Generator;
+        controller.totalLaps = options.Laps ?? race.TotalLaps;
+        controller.offlineSeed = options.Seed;
+
+        RaceHudLayout.Build();
+
+        var spawner = new GameObject("GameController").AddComponent<GameController>();
+        spawner.playerTemplate = batch || options.Spectate ? null : CarTemplate.Player;
+        spawner.aiPlayerTemplate = BotTemplate.Create(race.BotTemplate);
+        spawner.numberOfAiPlayers = batch ? RaceSettings.MaxBots : options.Bots ?? race.NumberOfAiPlayers;
+        spawner.botNames = NamesDatabase.FromFile();
+        if (options.Autopilot) spawner.autopilot = race.BotTemplate;
+
+        if (batch && DriverDataGrabber.Instance == null) new GameObject("DriverDataGrabber").AddComponent<DriverDataGrabber>();
+        if (batch || options.Spectate)
+        {
+            var spectated = spawner.gameObject.AddComponent<SpectatedRace>();
+            spectated.spawner = spawner;
+            spectated.restartBatch = batch;
+        }
+    }
+}
+
+/// <summary>Plants the trees and rocks around the field once the seed has built the track.</summary>
+public sealed class TrackSceneryPlanter : Component
+{
+    public override void Update()
+    {
+        TrackGenerator? generator = GetComponent<TrackGenerator>();
+        if (generator?.Model is not { IsComplete: true } model || TrackController.Instance?.StartingLine == null) return;
+        TrackScenery.Plant(model, generator.TrackPieceSize);
+        enabled = false;
+    }
+}
