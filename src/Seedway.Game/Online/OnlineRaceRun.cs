@@ -122,6 +122,8 @@ public sealed class OnlineRaceRun
     private List<string> route = new();
     private int tries;
     private int frames;
+    private string lastStatus = "";
+    private bool begun;
 
     public OnlineRaceRun(OnlineRaceRequest request) => this.request = request;
 
@@ -140,6 +142,8 @@ public sealed class OnlineRaceRun
         if (SceneManager.IsLoadPending) return IsDone;
         var scene = SceneManager.ActiveSceneName;
         frames++;
+        // What the room panel says while waiting; the line after this run's own leave button says nothing new.
+        if (stage == Stage.Waiting && MainMenu.Instance is { } shown) lastStatus = shown.CInfo.text.text;
         switch (stage)
         {
             case Stage.Menu:
@@ -269,6 +273,7 @@ public sealed class OnlineRaceRun
         stage = Stage.Racing;
         room = Network.CurrentRoom?.Name;
         actor = Network.LocalPlayer?.ActorNumber;
+        Log.Info($"race command: in the race of room '{room}' as actor {actor}");
         WatchRace();
     }
 
@@ -276,6 +281,11 @@ public sealed class OnlineRaceRun
     {
         if (route.Count == 0 && TrackController.Instance is { StartingLine: not null, TrackGenerator: { } generator })
             route = generator.ConsequentTrackPieces.Select(p => p.PartPosition.X.ToString(CultureInfo.InvariantCulture) + "," + p.PartPosition.Y.ToString(CultureInfo.InvariantCulture)).ToList();
+        if (!begun && RaceRecord.Last?.GreenLightAt != null)
+        {
+            begun = true;
+            Log.Info("race command: the race has begun");
+        }
         // Every car's looks once they have been applied: from the green light on, until this car finishes.
         if (RaceRecord.Last?.GreenLightAt == null || CarController.Instance is { IsFinishingRace: true } || frames % 15 != 0) return;
         foreach (var car in EngineObject.FindObjectsOfType<CarController>())
@@ -295,7 +305,7 @@ public sealed class OnlineRaceRun
         var record = InRace ? RaceRecord.Last : null;
         var nick = PlayerData.HasInstance ? PlayerData.Instance.PlayerNickName ?? "" : "";
         int? place = finished && PlayerData.HasInstance ? PlayerData.Instance.PlaceFinished : null;
-        var status = MainMenu.Instance?.CInfo.text.text ?? "";
+        var status = lastStatus;
         Result = new OnlineRaceResult(
             record?.Seed,
             record?.Laps ?? OnlineRaceOptions.Next.Laps ?? RaceSettings.Load().TotalLaps,
