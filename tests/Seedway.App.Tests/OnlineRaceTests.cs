@@ -9,6 +9,7 @@ namespace Seedway.App.Tests;
 /// </summary>
 public class OnlineRaceTests
 {
+    // Quick in the tests: fast models (the looks compared are their own all the same) on one lap.
     private const double RaceBound = 150;
 
     private static string[] Race(RoomServerProcess server, string mode, params string[] extra) =>
@@ -102,8 +103,8 @@ public class OnlineRaceTests
         var roomLooks = new[]
         {
             new Look(CarId.StockCar, 1, AdditionalCarDetail.Cup, AdditionalCarNickIcon.Racoon, 2),
-            new Look(CarId.GoKart, 0, AdditionalCarDetail.Star, AdditionalCarNickIcon.Devil, 11),
-            new Look(CarId.RalleyCar, 2, AdditionalCarDetail.None, AdditionalCarNickIcon.None, 5),
+            new Look(CarId.MuscleSports, 0, AdditionalCarDetail.Star, AdditionalCarNickIcon.Devil, 11),
+            new Look(CarId.MuscleCar, 2, AdditionalCarDetail.None, AdditionalCarNickIcon.None, 5),
         };
         using var master = Peer("Mira", roomLooks[0]);
         using var member = Peer("Nils", roomLooks[1]);
@@ -119,7 +120,7 @@ public class OnlineRaceTests
         var quickLooks = new[]
         {
             new Look(CarId.F1Car, 1, AdditionalCarDetail.Crown, AdditionalCarNickIcon.Panda, 7),
-            new Look(CarId.MonsterTruck, 2, AdditionalCarDetail.Skull, AdditionalCarNickIcon.Bee, 3),
+            new Look(CarId.SuperSports, 2, AdditionalCarDetail.Skull, AdditionalCarNickIcon.Bee, 3),
         };
         using var a = Peer("Alda", quickLooks[0]);
         using var b = Peer("Bruno", quickLooks[1]);
