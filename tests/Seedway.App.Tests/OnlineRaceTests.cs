@@ -178,6 +178,22 @@ public class OnlineRaceTests
         Assert.False(solo.Process!.HasExited);
     }
 
+    [Theory]
+    [InlineData("quick --headless --time-scale 2", "--time-scale above 1")]
+    [InlineData("room Duel --headless --time-scale 8", "--time-scale above 1")]
+    [InlineData("room Duel --seed 4", "--seed needs --create")]
+    [InlineData("room Duel --private", "--private needs --create")]
+    [InlineData("room Duel --create --size 9", "--size must be between 1 and 8")]
+    [InlineData("quick --size 0", "--size must be between 1 and 8")]
+    [InlineData("quick --server example.org", "--server takes an IP address")]
+    [InlineData("room ThisNameIsFarTooLongForAnyRoomOfOurs", "at most 32 characters")]
+    public void Online_race_commands_refuse_what_cannot_work(string args, string error)
+    {
+        var (code, _, stderr) = CommandLineTests.RunGame(TimeSpan.FromSeconds(60), new[] { "race" }.Concat(args.Split(' ')).ToArray());
+        Assert.NotEqual(0, code);
+        Assert.Contains(error, stderr);
+    }
+
     private static void WaitForServer(RoomServerProcess server, string text, double seconds)
     {
         var watch = System.Diagnostics.Stopwatch.StartNew();
