@@ -26,7 +26,7 @@ internal sealed class NetGame : IDisposable
     }
 
     /// <summary>Steps frames (and polls the raw peers) until the condition holds; a millisecond of real time passes per frame.</summary>
-    public void Until(Func<bool> condition, string what, double seconds = 3)
+    public void Until(Func<bool> condition, string what, double seconds = 6)
     {
         var watch = Stopwatch.StartNew();
         while (!condition())

@@ -63,7 +63,7 @@ public class HeldMessageTests(SharedServer shared) : IClassFixture<SharedServer>
         master.Client.SendRpc(new RpcMsg(1, 77, "Ping", [1]));   // a scene view this scene does not have
         game.Until(() => Network.HeldMessageCount == 1, "held");
         var heldAt = Time.realtimeSinceStartup;
-        game.Until(() => Network.HeldMessageCount == 0, "dropped", seconds: 5);
+        game.Until(() => Network.HeldMessageCount == 0, "dropped", seconds: 15);
         Assert.True(Time.realtimeSinceStartup - heldAt > 6.5f, "kept longer than the race's preparation time-out");
         Assert.Contains(Log.Recent, l => l.Contains("dropped the remote call Ping for view 77"));
         Assert.Empty(Caller.Heard);

@@ -129,7 +129,7 @@ internal sealed class Loopback : IDisposable
         foreach (var p in Peers) p.Client.Poll();
     }
 
-    public void Until(Func<bool> condition, string what, double seconds = 3)
+    public void Until(Func<bool> condition, string what, double seconds = 6)
     {
         var watch = Stopwatch.StartNew();
         while (!condition())

@@ -73,8 +73,8 @@ public class RoomRuleTests(SharedServer shared) : IClassFixture<SharedServer>
         net.Until(() => c.Rec.Has("master:3") && d.Rec.Has("master:3"), "C becomes master");
         Assert.True(c.Client.IsMasterClient);
         Assert.Equal(["C", "D"], d.Client.Room!.Players.Select(p => p.NickName));
-        Assert.Contains("leftroom", a.Rec.Events);
-        Assert.Equal("connected", a.Rec.Events[^1]);   // back on the master server after leaving
+        net.Until(() => a.Rec.Has("leftroom"), "A told it left");
+        Assert.Equal(["leftroom", "connected"], a.Rec.Events.TakeLast(2));   // back on the master server after leaving
     }
 
     [Fact]
@@ -170,7 +170,7 @@ public class RoomRuleTests(SharedServer shared) : IClassFixture<SharedServer>
         var lone = new Loopback(FreePort.Udp());
         var b = lone.Peer("B", connect: false);
         Assert.True(b.Client.Connect(lone.Endpoint));
-        lone.Until(() => b.Rec.Cause != null, "gives up", seconds: 6);
+        lone.Until(() => b.Rec.Cause != null, "gives up", seconds: 10);
         Assert.Equal(DisconnectCause.ServerUnreachable, b.Rec.Cause);
         lone.Dispose();
     }

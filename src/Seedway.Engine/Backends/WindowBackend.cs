@@ -26,6 +26,8 @@ public sealed unsafe class WindowBackend : IBackend
     private string? screenshotPath;
     private bool wasFullscreenToggle;
     private readonly WindowAudioSink audio;
+    private Dictionary<int, Vector2> touchesBefore = new();
+    private Dictionary<int, Vector2> touchesNow = new();
     private readonly ScreenDrawer screen;
     private readonly WorldDrawer world;
     private int drawCalls;
@@ -96,15 +98,20 @@ public sealed unsafe class WindowBackend : IBackend
         var h = Raylib.GetScreenHeight();
         var m = Raylib.GetMousePosition();
         var mouse = new Vector2(m.X, h - m.Y);
+        // The first finger is the mouse pointer; further fingers are pointers of their own.
         var touches = Raylib.GetTouchPointCount();
-        if (touches > 1)
+        touchesNow.Clear();
+        for (var i = 1; i < touches; i++)
         {
-            for (var i = 0; i < touches; i++)
-            {
-                var p = Raylib.GetTouchPosition(i);
-                Input.ReportPointer(100 + Raylib.GetTouchPointId(i), new Vector2(p.X, h - p.Y), true);
-            }
+            var p = Raylib.GetTouchPosition(i);
+            var id = 100 + Raylib.GetTouchPointId(i);
+            var pos = new Vector2(p.X, h - p.Y);
+            touchesNow[id] = pos;
+            Input.ReportPointer(id, pos, true);
         }
+        foreach (var (id, pos) in touchesBefore)
+            if (!touchesNow.ContainsKey(id)) Input.ReportPointer(id, pos, false);
+        (touchesBefore, touchesNow) = (touchesNow, touchesBefore);
         Input.ReportPointer(Input.MousePointerId, mouse, Raylib.IsMouseButtonDown(MouseButton.Left));
         Input.ReportMouseHover(mouse);
         Input.ReportScroll(Raylib.GetMouseWheelMove());

@@ -70,6 +70,18 @@ public static class CarTemplate
 
         var visuals = CarVisualsFactory.Create(root.transform);
         visuals.nickNameUi.gameObject.AddComponent<LookAtCamera>();
+        if (visuals.dirtParticlesSystem is { } dust)
+        {
+            // a low spray behind the car; large puffs would fill the chase camera's view
+            dust.rate = 30f;
+            dust.lifetime = 0.5f;
+            dust.startSize = 0.22f;
+            dust.endSize = 0.6f;
+            dust.speed = 2.4f;
+            dust.gravity = new Vector3(0, -5f, 0);
+            dust.startColor = new Color(0.42f, 0.31f, 0.17f, 0.65f);
+            dust.endColor = new Color(0.5f, 0.4f, 0.26f, 0f);
+        }
 
         car.isAiControlled = isAiControlled;
         car.networkView = view;
@@ -125,15 +137,16 @@ public static class CarTemplate
     private static CarParticles WheelDirt(GameObject wheel)
     {
         var p = wheel.AddComponent<CarParticles>();
-        p.rate = 28f;
-        p.lifetime = 0.55f;
-        p.speed = 2.6f;
-        p.spread = 0.5f;
-        p.startSize = 0.28f;
-        p.endSize = 0.75f;
-        p.localDirection = new Vector3(0, 0.8f, -1f);
-        p.startColor = new Color(0.42f, 0.3f, 0.16f, 0.85f);
-        p.endColor = new Color(0.5f, 0.4f, 0.25f, 0f);
+        p.rate = 22f;
+        p.lifetime = 0.45f;
+        p.speed = 2.2f;
+        p.spread = 0.45f;
+        p.startSize = 0.16f;
+        p.endSize = 0.5f;
+        p.gravity = new Vector3(0, -6f, 0);
+        p.localDirection = new Vector3(0, 0.9f, -1f);
+        p.startColor = new Color(0.4f, 0.29f, 0.15f, 0.7f);
+        p.endColor = new Color(0.48f, 0.38f, 0.24f, 0f);
         return p;
     }
 

@@ -110,10 +110,15 @@ public static class RaceHudLayout
 
     private static RacePreparationTimeOut BuildTimeOut(RectTransform parent, GameMenu menu)
     {
-        Text text = UiBuilder.Label(parent, "", UiPlace.Center(820, 120, 0, 40), UiTheme.HeadingSize, TextAnchor.MiddleCenter, UiTheme.Text, bold: true, name: "Preparation Time-out");
+        Image backing = UiBuilder.Panel(parent, UiPlace.Center(860, 132, 0, 40), PanelStyle.Window, "Time-out Backing");
+        backing.raycastTarget = false;
+        UiBuilder.Image(backing, UiPlace.At(UiAnchor.Top, 0, 18, 64, 5), UiTheme.Danger, cornerRadius: 2.5f, name: "Accent");
+        backing.gameObject.SetActive(false);
+        Text text = UiBuilder.Label(parent, "", UiPlace.Center(820, 120, 0, 36), UiTheme.HeadingSize, TextAnchor.MiddleCenter, UiTheme.Text, bold: true, name: "Preparation Time-out");
         text.shadowColor = new Color(0, 0, 0, 0.7f);
         var timeOut = text.gameObject.AddComponent<RacePreparationTimeOut>();
         timeOut.menu = menu;
+        timeOut.messageBacking = backing.gameObject;
         return timeOut;
     }
 
@@ -126,7 +131,7 @@ public static class RaceHudLayout
         menu.menuButton = open;
 
         Image shade = UiBuilder.Overlay(safe, UiTheme.Backdrop, blocksPointer: true, name: "Race Menu");
-        Image window = UiBuilder.Panel(shade, UiPlace.Center(460, 330), PanelStyle.Window, "Window");
+        Image window = UiBuilder.Panel(shade, UiPlace.Center(460, 306), PanelStyle.Window, "Window");
         UiBuilder.Title(window, "RACE MENU", UiPlace.Top(60, 26));
         UiBuilder.Image(window, UiPlace.At(UiAnchor.Top, 0, 88, 64, 5), UiTheme.Accent, cornerRadius: 2.5f, name: "Title Bar");
         UiBuilder.Label(window, "The race goes on while this is open.", UiPlace.Top(28, 104, 30), UiTheme.SmallSize, TextAnchor.MiddleCenter, UiTheme.TextMuted, name: "Hint");

@@ -1,4 +1,5 @@
 using Seedway.Engine;
+using Seedway.Game.Ui;
 
 namespace Seedway.Game.Race;
 
@@ -8,6 +9,9 @@ public sealed class RacePreparationTimeOut : Component
     public GameMenu? menu;
     public int secondsTimeout = 5;
     public string preparingError = "Couldn't start the race. Going back to main menu.";
+
+    /// <summary>Shown behind the message, so it reads over whatever the scene shows.</summary>
+    public GameObject? messageBacking;
 
     /// <summary>Seconds of game time the message stays before the player leaves.</summary>
     public const float MessageSeconds = 1.5f;
@@ -19,6 +23,9 @@ public sealed class RacePreparationTimeOut : Component
         yield return new WaitForSeconds(secondsTimeout);
         Text? text = GetComponent<Text>();
         if (text != null) text.text = preparingError;
+        messageBacking?.SetActive(true);
+        // The race never faded in: without this the message would stay under the dark cover.
+        ScreenFader.Instance?.FadeIn();
         yield return new WaitForSeconds(MessageSeconds);
         if (!enabled || !gameObject.activeInHierarchy) yield break;
         Log.Warning("race preparation timed out: " + preparingError);
@@ -30,6 +37,7 @@ public sealed class RacePreparationTimeOut : Component
     public void PreparationDone()
     {
         StopAllCoroutines();
+        messageBacking?.SetActive(false);
         gameObject.SetActive(false);
     }
 }

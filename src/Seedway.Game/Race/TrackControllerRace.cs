@@ -32,6 +32,10 @@ public partial class TrackController
 
     /// <summary>Offline: this seed instead of a drawn one.</summary>
     public int? offlineSeed;
+
+    /// <summary>Offline seed for the next race instead of a drawn one (the drive command sets it); kept until cleared.</summary>
+    public static int? OfflineSeedOverride { get; set; }
+
     private bool seeded;
     private bool listeningForGreenLight;
 
@@ -96,7 +100,7 @@ public partial class TrackController
         Record.Laps = totalLaps;
         if (GameSettings.IsPlayingOffline())
         {
-            Seed = offlineSeed ?? DrawSeed();
+            Seed = offlineSeed ?? OfflineSeedOverride ?? DrawSeed();
         }
         else if (Network.IsMasterClient)
         {

@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Seedway.Engine;
@@ -53,6 +54,8 @@ public static class DriveScene
         cam.farClipPlane = 1400f;
         cam.backgroundColor = new Color(0.62f, 0.8f, 0.97f);
 
+        // the race controller builds the track of the offline seed when it starts
+        TrackController.OfflineSeedOverride = options.Seed;
         var controller = new GameObject("TrackController").AddComponent<TrackController>();
         controller.totalLaps = int.MaxValue;
         var world = TrackWorld.Create(TrackSettings.Load());
@@ -115,16 +118,19 @@ public sealed class DriveDirector : Component
     private bool wasBoosted;
     private Checkpoint? lastPassed;
 
-    public override void Start()
+    public override void Start() => StartCoroutine(PlaceTheCar());
+
+    private IEnumerator PlaceTheCar()
     {
-        if (generator == null) return;
-        generator.RunGenerator(options.Seed);
+        if (generator == null) yield break;
+        while (generator.Model == null) yield return null;
+        TrackController.OfflineSeedOverride = null;
         var model = generator.Model;
         var line = TrackController.Instance?.StartingLine;
         if (model == null || !model.IsComplete || line == null)
         {
             Log.Error($"drive: track {options.Seed} has no starting line ({model?.Failure.Describe() ?? "not built"})");
-            return;
+            yield break;
         }
         TrackScenery.Plant(model, generator.TrackPieceSize);
         PhysicsLayers.AssignTrackLayers();
@@ -140,7 +146,6 @@ public sealed class DriveDirector : Component
         stats = new DriveStats { Seed = options.Seed, Car = options.Car.ToString() };
         LastStats = stats;
     }
-
 
     public override void FixedUpdate()
     {

@@ -59,6 +59,10 @@ public static class GameplayScene
         var camera = cameraObject.AddComponent<Camera>();
         camera.fieldOfView = 62f;
         camera.backgroundColor = RenderSettings.fogColor;
+        // Over the field until a car's chase camera takes it, so a race that never starts shows the land.
+        float centre = trackSettings.PieceSize * (trackSettings.TrackSize / 2);
+        cameraObject.transform.position = new Vector3(centre, 45f, centre - 70f);
+        cameraObject.transform.LookAt(new Vector3(centre, 0, centre));
 
         TrackWorldObjects world = TrackWorld.Create(trackSettings);
         world.Generator.gameObject.AddComponent<TrackSceneryPlanter>();
@@ -74,7 +78,9 @@ public static class GameplayScene
         if (!offline && online.Laps is int onlineLaps) controller.totalLaps = onlineLaps;
         controller.offlineSeed = options.Seed;
 
-        RaceHudLayout.Build();
+        RaceHudController hud = RaceHudLayout.Build();
+        // a race without the player's car (bots alone) has nothing to steer
+        if (!batch && !options.Spectate) TouchControls.Create(hud.gameObject.GetComponent<Canvas>()!);
 
         var spawner = new GameObject("GameController").AddComponent<GameController>();
         spawner.playerTemplate = batch || options.Spectate ? null : CarTemplate.Player;

@@ -11,5 +11,6 @@ public static class SceneRegistry
         SceneManager.Register(RaceSummaryScene.Name, RaceSummaryScene.Build);
         GameplayScene.Register();
         Progression.CupsShelfPanel.PlugIntoMainMenu();
+        Ui.GaragePanel.PlugIntoMainMenu();
     }
 }

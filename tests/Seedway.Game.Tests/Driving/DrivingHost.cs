@@ -68,9 +68,20 @@ internal sealed class DrivingHost : IDisposable
             host.Generator = world.Generator;
             host.Track.generator = world.Generator;
         });
-        loop.Start(SceneName);
-        loop.Step();
-        host.Generator.RunGenerator(seed);
+        // the race controller builds the track of the offline seed when it starts
+        var before = TrackController.OfflineSeedOverride;
+        TrackController.OfflineSeedOverride = seed;
+        try
+        {
+            loop.Start(SceneName);
+            loop.Step();
+            loop.Step();
+        }
+        finally
+        {
+            TrackController.OfflineSeedOverride = before;
+        }
+        if (host.Track.StartingLine == null) throw new InvalidOperationException($"track {seed} was not built");
         PhysicsLayers.AssignTrackLayers();
         return host;
     }

@@ -20,7 +20,7 @@ internal sealed class RaceHost : IDisposable
 
     private readonly string folder;
 
-    public RaceHost(bool dev = false)
+    public RaceHost(bool dev = false, IBackend? window = null)
     {
         folder = Directory.CreateTempSubdirectory("seedway-race-").FullName;
         Application.persistentDataPath = folder;
@@ -34,11 +34,12 @@ internal sealed class RaceHost : IDisposable
         OfflineRaceOptions.Next = new OfflineRaceOptions();
         Time.timeScale = 1;
         Backend = new HeadlessBackend();
-        Loop = new FrameLoop(Backend);
+        Loop = new FrameLoop(window ?? Backend);
         SceneRegistry.RegisterAll();
         SceneManager.Register(EmptyScene, () => { });
     }
 
+    /// <summary>The scripted input of a headless host (a host with a window takes none).</summary>
     public HeadlessBackend Backend { get; }
     public FrameLoop Loop { get; }
     public string DataFolder => folder;

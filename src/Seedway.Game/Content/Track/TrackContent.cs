@@ -1,5 +1,6 @@
 using System.Numerics;
 using Seedway.Engine;
+using Seedway.Game.Car;
 using Seedway.Game.Profile;
 using Seedway.Game.Race;
 using Seedway.Game.Track;
@@ -142,7 +143,7 @@ public sealed class TrackContent
     {
         GameObject go = Piece(CornerName, corner);
         // The verge outside the curve slows a car that cuts the corner, as grass does.
-        var vergeObject = new GameObject(CornerVergeName, go.transform) { tag = StaticVariables.GrassPathTag };
+        var vergeObject = new GameObject(CornerVergeName, go.transform) { tag = StaticVariables.GrassPathTag, layer = PhysicsLayers.Grass };
         Render(vergeObject, verge, vertexColoured);
         float h = p / 2, side = 0.3f * p;
         Trigger(vergeObject, new Vector3(-h + side / 2, 1f, h - side / 2), new Vector3(side, 2f, side));
@@ -151,7 +152,7 @@ public sealed class TrackContent
 
     private GameObject BuildGrass()
     {
-        var go = new GameObject(GrassName) { tag = StaticVariables.GrassPathTag };
+        var go = new GameObject(GrassName) { tag = StaticVariables.GrassPathTag, layer = PhysicsLayers.Grass };
         Render(go, grass, vertexColoured);
         Trigger(go, new Vector3(0, 1f, 0), new Vector3(p, 2f, p));
         return go;
@@ -159,7 +160,7 @@ public sealed class TrackContent
 
     private GameObject BuildTurboPad()
     {
-        var go = new GameObject(TurboPadName) { tag = StaticVariables.TurboPadTag };
+        var go = new GameObject(TurboPadName) { tag = StaticVariables.TurboPadTag, layer = PhysicsLayers.TurboPad };
         Render(go, turboPlate, vertexColoured);
         var glow = new GameObject("Chevrons", go.transform);
         Render(glow, turboChevrons, chevronGlow);
@@ -170,7 +171,7 @@ public sealed class TrackContent
 
     private GameObject BuildCheckpoint()
     {
-        var go = new GameObject(CheckpointName);
+        var go = new GameObject(CheckpointName) { layer = PhysicsLayers.Checkpoint };
         Render(go, gate, vertexColoured);
         // Across the whole piece and deep enough that a fast car overlaps it in some physics step.
         Trigger(go, new Vector3(0, 1.5f, 0), new Vector3(p, 3f, 2f));
