@@ -38,7 +38,7 @@ public sealed class RoomServerProcess : IDisposable
         get { lock (lines) return lines.ToArray(); }
     }
 
-    private static int FreeUdpPort()
+    public static int FreeUdpPort()
     {
         using var socket = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
         socket.Bind(new IPEndPoint(IPAddress.Loopback, 0));

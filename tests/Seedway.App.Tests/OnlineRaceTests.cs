@@ -91,9 +91,10 @@ public class OnlineRaceTests
     }
 
     /// <summary>
-    /// Two rooms side by side on one server: a quick match of two, and a private named room of three with its own
-    /// seed, where one member keeps its own size (it is carried along by the master's load) and the master drops out
-    /// mid-race. Everybody else finishes and reaches their summary.
+    /// Two races side by side. A quick match of two with no server set up: the first game starts the embedded
+    /// server (nothing answers at its endpoint) and keeps serving until the other has finished. And on a
+    /// seedway-server process, a private named room of three with its own seed, where one member keeps its own
+    /// size (the master's load carries it along) and the master drops out mid-race; the others finish.
     /// </summary>
     [Fact]
     public void A_quick_match_of_two_and_a_named_room_of_three_race_while_a_master_drops_out_of_the_room()
@@ -125,7 +126,11 @@ public class OnlineRaceTests
         using var a = Peer("Alda", quickLooks[0]);
         using var b = Peer("Bruno", quickLooks[1]);
         var quick = new[] { a, b };
-        foreach (var p in quick) p.Start(Race(server, "quick", "--size", "2", "--laps", "1", "--wait", "60"));
+        var nobody = $"127.0.0.1:{RoomServerProcess.FreeUdpPort()}";
+        string[] QuickRace() => new[] { "race", "quick", "--headless", "--autopilot", "--server", nobody, "--size", "2", "--laps", "1", "--wait", "60" };
+        a.Start(QuickRace());
+        a.WaitForLog("started one in this process", 30);
+        b.Start(QuickRace());
 
         var trio = new[] { master, member, other };
         foreach (var p in trio) p.WaitForLog("race command: the race has begun", 60);
@@ -138,6 +143,7 @@ public class OnlineRaceTests
         SameRace(qj);
         Assert.Equal(new[] { 1, 2 }, qj.Select(r => r.GetProperty("actor").GetInt32()).Order());
         Assert.NotEqual("Trio", qj[0].GetProperty("room").GetString());
+        Assert.DoesNotContain("started one", b.Log);
         SameLooks(qj, quick, quickLooks);
         ConsistentPlaces(qj, quick);
 

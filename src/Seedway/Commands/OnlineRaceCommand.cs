@@ -7,6 +7,7 @@ using Seedway.Game.Content;
 using Seedway.Game.Online;
 using Seedway.Game.Profile;
 using Seedway.Net;
+using Seedway.Net.Server;
 
 namespace Seedway.Commands;
 
@@ -132,19 +133,63 @@ public static class OnlineRaceCommand
         var bound = parse.GetValue(RaceCommand.MaxWallSeconds);
 
         OnlineRaceRun? run = null;
+        OnlineRaceResult? result = null;
+        RoomServer? hosted = null;
+        var serving = false;
         var wall = Stopwatch.StartNew();
-        var code = Cli.RunGame(host, _ =>
+        int code;
+        try
         {
-            run ??= new OnlineRaceRun(request with { NewProfileNick = nick });
-            if (run.Step()) return true;
-            var gaveUpWaiting = !run.RaceStarted && wall.Elapsed.TotalSeconds >= wait;
-            return gaveUpWaiting || wall.Elapsed.TotalSeconds >= bound;
-        });
+            code = Cli.RunGame(host, _ =>
+            {
+                if (run == null)
+                {
+                    hosted = HostWhenAbsent();
+                    run = new OnlineRaceRun(request with { NewProfileNick = nick });
+                }
+                var overBound = wall.Elapsed.TotalSeconds >= bound;
+                if (result == null)
+                {
+                    var done = run.Step() || (!run.RaceStarted && wall.Elapsed.TotalSeconds >= wait) || overBound;
+                    if (!done) return false;
+                    result = run.Result ?? run.GiveUp();
+                }
+                // The embedded server of this process carries the others' races too: it stays until they are over.
+                if (hosted == null || overBound) return true;
+                var others = hosted.GetStats().PlayersInRooms - (Network.InRoom ? 1 : 0);
+                if (others <= 0) return true;
+                if (!serving) Log.Info($"race command: this game serves the room server; waiting for {others} other player(s) to finish");
+                serving = true;
+                return false;
+            });
+        }
+        finally
+        {
+            hosted?.Stop();
+        }
         if (run == null) return code;
-        var result = run.Result ?? run.GiveUp();
+        result ??= run.Result ?? run.GiveUp();
         parse.InvocationConfiguration.Output.WriteLine(result.ToJson());
         if (code != 0) return code;
         return result.Finished ? 0 : RaceCommand.NotFinished;
+    }
+
+    /// <summary>
+    /// Starts the room server in this process when the region's endpoint is on this machine and free, as the
+    /// service would on its first connect, but keeps hold of it so the command knows whom it is still serving.
+    /// </summary>
+    private static RoomServer? HostWhenAbsent()
+    {
+        if (!Network.StartLocalServerWhenAbsent || Network.Regions.Resolve(StaticVariables.ServerRegion()) is not { } endpoint || !IPAddress.IsLoopback(endpoint.Address))
+            return null;
+        var server = new RoomServer(new RoomServerOptions { ApplicationId = Network.ApplicationId, Log = line => Log.Info("room server: " + line) });
+        if (server.Start(endpoint.Address, endpoint.Port))
+        {
+            Log.Info($"race command: no server answered at {endpoint}; started one in this process");
+            return server;
+        }
+        server.Dispose();
+        return null;
     }
 
     private static IPEndPoint? ParseEndpoint(string text)
