@@ -39,6 +39,8 @@ public static class RaceCommand
         var race = new Command("race", "Run races of the real game from the main menu and print one JSON result line.");
         race.Subcommands.Add(Offline(dev, dataDir, configDir));
         race.Subcommands.Add(Measure(dev, dataDir, configDir));
+        race.Subcommands.Add(OnlineRaceCommand.Quick(dev, dataDir, configDir));
+        race.Subcommands.Add(OnlineRaceCommand.Room(dev, dataDir, configDir));
         return race;
     }
 
