@@ -35,6 +35,12 @@ public sealed unsafe class WindowBackend : IBackend
     public WindowBackend(int width = 1280, int height = 720, string title = "Seedway", bool vsync = true, bool msaa = true)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        // With no GPU device at all, GL is a software rasteriser: ask for no multisample buffer then.
+        if (msaa && !GlInfo.HasGpuDevice())
+        {
+            msaa = false;
+            Log.Info("no GPU device: multisampling off");
+        }
         Open(width, height, title, vsync, msaa);
         Renderer = GlInfo.Renderer();
         // A software rasteriser pays for every sample. Reopening the window without the multisample
