@@ -13,6 +13,9 @@ namespace Seedway.Game.Ai;
 /// </summary>
 public sealed class AiCarController : Component
 {
+    /// <summary>Reach and dead band shrink to this share of the drawn values on a checkpoint piece.</summary>
+    public const float CheckpointMultiplier = 0.3f;
+
     public float minDistanceToReachTarget;
     public float maxDistanceToReachTarget;
     public float minSteeringTrigger;
@@ -21,9 +24,9 @@ public sealed class AiCarController : Component
     public float distanceToReachTarget;
     public float startSteeringTrigger;
     public float normalTargetDistanceToReachMultiplier = 1f;
-    public float checkpointTargetDistanceToReachMultiplier = 0.3f;
+    public float checkpointTargetDistanceToReachMultiplier = CheckpointMultiplier;
     public float normalStartSteeringTriggerMultiplier = 1f;
-    public float checkpointStartSteeringTriggerMultiplier = 0.3f;
+    public float checkpointStartSteeringTriggerMultiplier = CheckpointMultiplier;
     public float turningValue = 1f;
     public GameObject? targetPointer;
     public List<TrackPart> checkPointList = new();

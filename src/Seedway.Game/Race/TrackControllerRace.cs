@@ -33,9 +33,11 @@ public partial class TrackController
     /// <summary>Offline: this seed instead of a drawn one.</summary>
     public int? offlineSeed;
 
-    /// <summary>Offline seed for the next race instead of a drawn one (the drive command sets it); kept until cleared.</summary>
+    /// <summary>
+    /// Offline: the seed for scenes that build their controller by hand (the drive scene, tests) when
+    /// <see cref="offlineSeed"/> is not set. It stays until changed, so whoever sets it clears it.
+    /// </summary>
     public static int? OfflineSeedOverride { get; set; }
-
     private bool seeded;
     private bool listeningForGreenLight;
 

@@ -72,17 +72,31 @@ public class RaceDataTests
         return accel / (w * MathF.Sqrt(k * k + w * w));
     }
 
+    // A target inside the circle a car drives at full lock is reached on that circle when the reach is at least
+    // the circle's radius; a target outside it can be turned onto. So a reach wider than every circle leaves no
+    // target to circle for ever. (A turbo widens the circle only until it burns out, a few seconds.)
     [Fact]
-    public void No_car_can_circle_an_ordinary_target_for_ever_even_on_a_turbo()
+    public void No_bot_can_circle_an_ordinary_target_for_ever()
     {
-        // A target inside the circle a car drives at full lock is reached on that circle when the reach is at
-        // least the circle's radius.
         BotTemplateSettings bot = RaceSettings.Load().BotTemplate;
         Assert.Equal(1f, bot.TurningValue);
         foreach (CarParameters p in CarsFile.Load().carParameters)
         {
-            float boosted = FullLockRadius(p, p.MaxSpeed * 2.5f);
-            Assert.True(bot.MinDistanceToReachTarget > boosted, $"{p.CarId} circles {boosted:0.0} m wide on a turbo");
+            float road = FullLockRadius(p, p.MaxSpeed);
+            Assert.True(bot.MinDistanceToReachTarget > road, $"{p.CarId} circles {road:0.0} m wide on the road, beyond the reach");
+        }
+    }
+
+    [Fact]
+    public void No_bot_can_circle_a_checkpoint_for_ever_from_the_grass()
+    {
+        // On a checkpoint the reach shrinks to 30 %; off the road the car is slow and turns tighter than that.
+        BotTemplateSettings bot = RaceSettings.Load().BotTemplate;
+        float reach = bot.MinDistanceToReachTarget * AiCarController.CheckpointMultiplier;
+        foreach (CarParameters p in CarsFile.Load().carParameters)
+        {
+            float grass = FullLockRadius(p, p.Tyres);
+            Assert.True(reach > grass, $"{p.CarId} circles {grass:0.0} m wide in the grass, beyond a checkpoint's reach of {reach:0.0} m");
         }
     }
 

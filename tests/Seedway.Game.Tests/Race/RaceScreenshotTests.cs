@@ -18,6 +18,15 @@ public class RaceScreenshotTests
         return Png.PixelAt(shot, (int)(c.X + dx), (int)(c.Y + dy));
     }
 
+    /// <summary>Whether some pixel along the middle row of the widget's rectangle passes the test.</summary>
+    private static bool AnyAcross(string shot, Component widget, Func<(byte r, byte g, byte b), bool> test)
+    {
+        Rect r = RectTransform.Of(widget.gameObject).screenRect;
+        for (float x = r.x + 2; x < r.xMax - 2; x += 2)
+            if (test(Png.PixelAt(shot, (int)x, (int)r.center.Y))) return true;
+        return false;
+    }
+
     [Fact]
     public void The_race_shows_its_grid_lights_HUD_notice_and_menu()
     {
@@ -43,8 +52,9 @@ public class RaceScreenshotTests
             RaceCountdownStart countdown = hud.countDown!;
             host.Loop.RunSeconds(0.9f);
             string start = Shot("01-start");
-            var lap = At(start, hud.lapCounter!);
-            Assert.True(lap.r > 200 && lap.g > 200 && lap.b > 200 || lap.r < 40, $"the lap counter is not drawn ({lap})");
+            Assert.True(AnyAcross(start, hud.lapCounter!, p => p.r > 220 && p.g > 220 && p.b > 220), "the lap counter's figures are not drawn");
+            var card = At(start, hud.lapCounter!.transform.parent!.gameObject.GetComponent<Image>()!, dx: 70);
+            Assert.True(card.r < 70 && card.g < 80 && card.b < 100, $"the lap counter's card is not drawn ({card})");
 
             Assert.True(host.Loop.RunUntil(() => countdown.lights[1].Image.color == countdown.lights[1].LightColor, 10));
             string lights = Shot("02-lights");
