@@ -33,7 +33,8 @@ public sealed class PerfRecorder
     /// <summary>Call after every frame.</summary>
     public void AfterFrame(FrameLoop loop)
     {
-        if (firstFrameMs < 0)
+        // the first scene loads at the end of frame 1; frame 2 is the first that draws it
+        if (firstFrameMs < 0 && Time.frameCount >= 2)
             firstFrameMs = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
         if (scene != null && SceneManager.ActiveSceneName != scene)
         {
