@@ -209,8 +209,9 @@ public sealed class Transform
 
     private void MarkDirty()
     {
-        worldDirty = true;
         version++;
+        if (worldDirty) return;
+        worldDirty = true;
         foreach (var c in children) c.MarkDirty();
     }
 
