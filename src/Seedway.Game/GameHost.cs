@@ -29,6 +29,9 @@ public sealed class GameHostOptions
 
     /// <summary>Measuring mode: run this many seconds of real time, then print the frame figures.</summary>
     public double? PerfSeconds { get; set; }
+
+    /// <summary>With <see cref="PerfSeconds"/>: measure only while this scene is loaded.</summary>
+    public string? PerfScene { get; set; }
 }
 
 /// <summary>Sets up the platform, the engine and the scenes, and runs the frame loop.</summary>
@@ -69,7 +72,7 @@ public static class GameHost
     {
         if (options.PerfSeconds != null) options.VSync = false;
         using var engine = Create(options);
-        var perf = options.PerfSeconds is double ps ? new PerfRecorder(ps) : null;
+        var perf = options.PerfSeconds is double ps ? new PerfRecorder(ps, options.PerfScene) : null;
         while (!engine.ShouldStop)
         {
             if (options.QuitAfter is float q && Time.time >= q) break;

@@ -19,15 +19,28 @@ public sealed class PerfRecorder
     private double firstFrameMs = -1;
     private int warmup = 30;
 
-    public PerfRecorder(double seconds) => this.seconds = seconds;
+    private readonly string? scene;
+
+    /// <param name="scene">Measure only while this scene is loaded (a race entered from the menu); null: from the start.</param>
+    public PerfRecorder(double seconds, string? scene = null)
+    {
+        this.seconds = seconds;
+        this.scene = scene;
+    }
 
     public bool Done => wall.IsRunning && wall.Elapsed.TotalSeconds >= seconds;
 
     /// <summary>Call after every frame.</summary>
     public void AfterFrame(FrameLoop loop)
     {
-        if (firstFrameMs < 0)
+        // the first scene loads at the end of frame 1; frame 2 is the first that draws it
+        if (firstFrameMs < 0 && Time.frameCount >= 2)
             firstFrameMs = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+        if (scene != null && SceneManager.ActiveSceneName != scene)
+        {
+            if (wall.IsRunning) wall.Stop();
+            return;
+        }
         if (warmup > 0)
         {
             // skip the load frames and first uploads

@@ -41,6 +41,7 @@ namespace Seedway
             root.Subcommands.Add(Seedway.Commands.CarsCommand.Build());
             root.Subcommands.Add(Seedway.Commands.TrackCommand.Build());
             root.Subcommands.Add(Seedway.Commands.DriveCommand.Build());
+            root.Subcommands.Add(Seedway.Commands.RaceCommand.Build(Dev, DataDir, ConfigDir));
             root.SetAction(parse => RunGame(HostOptions(parse)));
             return root.Parse(args).Invoke();
         }

@@ -41,6 +41,7 @@ internal sealed class TestPeer : IDisposable
     public TestPeer(string nick, string version = "1", string? app = null)
     {
         Client = new RoomClient(Rec) { NickName = nick, GameVersion = version };
+        Client.Log = line => Rec.Events.Add("log:" + line);
         if (app != null) Client.ApplicationId = app;
     }
 

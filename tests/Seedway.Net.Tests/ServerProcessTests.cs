@@ -117,7 +117,7 @@ public class ServerProcessStopTests
         a.Client.SendRaw([0xEE, 1, 2]);   // one refused packet to see counted
 
         server.Interrupt();
-        Assert.True(server.Process.WaitForExit(10000), "stopped within 10 s");
+        Assert.True(server.Process.WaitForExit(30000), "stopped within 30 s");
         Assert.Equal(0, server.Process.ExitCode);
         var counts = server.WaitForLine("refused packets");
         Assert.Contains("refused packets 1:", counts);

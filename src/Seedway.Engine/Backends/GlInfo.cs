@@ -37,6 +37,20 @@ internal static partial class GlInfo
         }
     }
 
+    /// <summary>True when the machine has a GPU device node (a DRM render node or a vendor device).</summary>
+    public static bool HasGpuDevice()
+    {
+        try
+        {
+            if (Directory.Exists("/dev/dri") && Directory.GetFiles("/dev/dri", "renderD*").Length > 0) return true;
+            return File.Exists("/dev/nvidia0") || File.Exists("/dev/nvidiactl");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return true;
+        }
+    }
+
     public static bool IsSoftware(string renderer) =>
         renderer.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase) ||
         renderer.Contains("softpipe", StringComparison.OrdinalIgnoreCase) ||

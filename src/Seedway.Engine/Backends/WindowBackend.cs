@@ -35,6 +35,12 @@ public sealed unsafe class WindowBackend : IBackend
     public WindowBackend(int width = 1280, int height = 720, string title = "Seedway", bool vsync = true, bool msaa = true)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        // With no GPU device at all, GL is a software rasteriser: ask for no multisample buffer then.
+        if (msaa && !GlInfo.HasGpuDevice())
+        {
+            msaa = false;
+            Log.Info("no GPU device: multisampling off");
+        }
         Open(width, height, title, vsync, msaa);
         Renderer = GlInfo.Renderer();
         // A software rasteriser pays for every sample. Reopening the window without the multisample
@@ -211,8 +217,22 @@ public sealed unsafe class WindowBackend : IBackend
     {
         if (string.IsNullOrEmpty(text)) return new Vector2(0, size);
         var font = GetFont(size, bold);
-        var v = Raylib.MeasureTextEx(font, text, MathF.Round(size), 0);
+        Vector2 v;
+        fixed (byte* utf8 = Utf8(text)) v = Raylib.MeasureTextEx(font, (sbyte*)utf8, MathF.Round(size), 0);
         return new Vector2(v.X, size);
+    }
+
+    // The interface draws the same texts every frame: encode each once, not per call.
+    private readonly Dictionary<string, byte[]> utf8Cache = new();
+
+    internal byte[] Utf8(string text)
+    {
+        if (utf8Cache.TryGetValue(text, out var bytes)) return bytes;
+        if (utf8Cache.Count > 4096) utf8Cache.Clear();
+        bytes = new byte[System.Text.Encoding.UTF8.GetByteCount(text) + 1];
+        System.Text.Encoding.UTF8.GetBytes(text, bytes);
+        utf8Cache[text] = bytes;
+        return bytes;
     }
 
     internal Font GetFont(float size, bool bold)
@@ -566,7 +586,8 @@ void main() {
         {
             if (string.IsNullOrEmpty(text)) return;
             var font = b.GetFont(size, bold);
-            Raylib.DrawTextEx(font, text, new Vector2(MathF.Round(topLeft.X), MathF.Round(Height - topLeft.Y)), MathF.Round(size), 0, ToRl(color));
+            fixed (byte* utf8 = b.Utf8(text))
+                Raylib.DrawTextEx(font, (sbyte*)utf8, new Vector2(MathF.Round(topLeft.X), MathF.Round(Height - topLeft.Y)), MathF.Round(size), 0, ToRl(color));
         }
 
         public Vector2 MeasureText(string text, float size, bool bold = false) => b.MeasureText(text, size, bold);

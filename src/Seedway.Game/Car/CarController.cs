@@ -263,6 +263,8 @@ public sealed class CarController : Component, INetworkObserved
         }
         if (Jukebox.Instance is { IsAlive: true } jukebox) jukebox.PlayStinger();
         PlayerData.Instance.PlaceFinished = track.FinishedPlace;
+        // Online the room hears of the finish now: a second's fade of silence would share this place with the next finisher.
+        track.AnnounceFinish();
     }
 
     private void LeaveAfterFinishing()

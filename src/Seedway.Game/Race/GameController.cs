@@ -12,7 +12,7 @@ namespace Seedway.Game.Race;
 /// Brings the cars onto the starting grid once the track exists, fades the screen in, and asks for the countdown
 /// when every car is ready.
 /// </summary>
-public sealed class GameController : Component
+public sealed partial class GameController : Component
 {
     public Template? playerTemplate;
     public Template? aiPlayerTemplate;
@@ -37,6 +37,7 @@ public sealed class GameController : Component
         if (listening) return;
         CarController.OnCarReady += TryStartingRace;
         listening = true;
+        EnableOnline();
     }
 
     public override void OnDisable()
@@ -44,6 +45,7 @@ public sealed class GameController : Component
         if (!listening) return;
         CarController.OnCarReady -= TryStartingRace;
         listening = false;
+        DisableOnline();
     }
 
     public override void Start() => StartCoroutine(Spawning());
@@ -80,6 +82,7 @@ public sealed class GameController : Component
         GameObject? car = Network.Instantiate(playerTemplate.Name, SpawningPosition(), StartingRotation);
         if (car == null) return;
         spawned.Add(car);
+        if (autopilot != null) AddAutopilot(car, autopilot);
         AdjustPosition();
     }
 
@@ -90,9 +93,11 @@ public sealed class GameController : Component
         int a = car.NetworkView.OwnerActorNumber;
         Log.Info("actor id? " + a);
         StartingLine? line = TrackController.Instance?.StartingLineController;
-        // An actor beyond the grid keeps its place behind the line.
-        if (line == null || a < 1 || a > line.startingPositions.Count) return;
-        car.transform.position = SpawningPosition(a - 1);
+        if (line == null || Network.CurrentRoom is not { } room) return;
+        // Actor numbers grow past the grid when players come and go; those take the slots nobody else takes.
+        int slot = OnlineSlot(a, room.Players.Select(p => p.ActorNumber), line.startingPositions.Count);
+        if (slot < 0) return;
+        car.transform.position = SpawningPosition(slot);
     }
 
     private void SpawnPlayersOnStartingPositions()
@@ -160,8 +165,10 @@ public sealed class GameController : Component
             // One countdown once every car on the grid is ready, not one per car.
             if (carsReady != spawned.Count) return;
         }
-        else if (!Network.IsMasterClient || Network.CurrentRoom is not { } room || carsReady != room.PlayerCount)
+        else
         {
+            NoteReadyCar();
+            TryStartingOnline();
             return;
         }
         StartCoroutine(CountdownStart());

@@ -50,7 +50,10 @@ public sealed class GameMenu : Component, INetworkCallbacks
 
     public void ToggleMenu() => menuWindow?.SetActive(!IsOpen);
 
-    /// <summary>Offline the main menu loads at once; online after the service reports the room left.</summary>
+    /// <summary>
+    /// Offline the main menu loads at once; online after the service reports the room left, or at once when there
+    /// is no room left to leave (the connection dropped before the race began).
+    /// </summary>
     public void LeaveRoom()
     {
         if (GameSettings.IsPlayingOffline())
@@ -58,12 +61,18 @@ public sealed class GameMenu : Component, INetworkCallbacks
             LeftRoom();
             return;
         }
-        Network.LeaveRoom();
+        if (!Network.InRoom || !Network.LeaveRoom()) LeftRoom();
     }
 
     void INetworkCallbacks.OnLeftRoom()
     {
         if (isActiveAndEnabled) LeftRoom();
+    }
+
+    /// <summary>A lost connection has left the room as surely as a leave would have.</summary>
+    void INetworkCallbacks.OnDisconnected(DisconnectCause cause)
+    {
+        if (isActiveAndEnabled && !GameSettings.IsPlayingOffline()) LeftRoom();
     }
 
     private static void LeftRoom() => SceneManager.LoadScene(StaticVariables.MainMenuScene);

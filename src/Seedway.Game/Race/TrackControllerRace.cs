@@ -151,7 +151,8 @@ public partial class TrackController
     {
         if (Network.RpcInfo is not { } info || !Network.InRoom) return true;
         int master = Network.CurrentRoom?.MasterClientActorNumber ?? 0;
-        if (info.SenderActorNumber == master) return true;
+        // A call sent by a master that has left since (this peer was still loading) still counts.
+        if (info.SenderActorNumber == master || Online.RoomMasters.HasLed(info.SenderActorNumber)) return true;
         Log.Warning($"race controller: {call} from actor {info.SenderActorNumber}, who is not the master client; ignored");
         return false;
     }
@@ -197,13 +198,7 @@ public partial class TrackController
     public void CompleteRace()
     {
         if (GameSettings.IsPlayingOffline()) return;
-        string name = PlayerData.HasInstance ? PlayerData.Instance.PlayerNickName ?? "" : "";
-        if (networkView == null)
-        {
-            Log.Error("race controller: no networked object to announce the finish with");
-            return;
-        }
-        networkView.RPC(nameof(CompleteRaceRPC), name);
+        AnnounceFinish();
     }
 
     [NetworkCallable]
@@ -237,6 +232,7 @@ public partial class TrackController
     public void StartRaceCountDownRPC()
     {
         if (!FromMasterClient(nameof(StartRaceCountDownRPC))) return;
+        countdownStarted = true;
         RaceHudController.Instance?.countDown?.StartCountDown();
     }
 

@@ -74,6 +74,8 @@ public static class GameplayScene
         controller.networkView = view;
         controller.generator = world.Generator;
         controller.totalLaps = options.Laps ?? race.TotalLaps;
+        Online.OnlineRaceOptions online = offline ? new Online.OnlineRaceOptions() : Online.OnlineRaceOptions.Next;
+        if (!offline && online.Laps is int onlineLaps) controller.totalLaps = onlineLaps;
         controller.offlineSeed = options.Seed;
 
         RaceHudController hud = RaceHudLayout.Build();
@@ -85,7 +87,7 @@ public static class GameplayScene
         spawner.aiPlayerTemplate = BotTemplate.Create(race.BotTemplate);
         spawner.numberOfAiPlayers = batch ? RaceSettings.MaxBots : options.Bots ?? race.NumberOfAiPlayers;
         spawner.botNames = NamesDatabase.FromFile();
-        if (options.Autopilot) spawner.autopilot = race.BotTemplate;
+        if (options.Autopilot || online.Autopilot) spawner.autopilot = race.BotTemplate;
 
         if (batch && DriverDataGrabber.Instance == null) new GameObject("DriverDataGrabber").AddComponent<DriverDataGrabber>();
         if (batch || options.Spectate)

@@ -351,6 +351,7 @@ public sealed class RoomClient : IDisposable
             DisconnectReason.DisconnectPeerCalled => DisconnectCause.DisconnectByClient,
             _ => DisconnectCause.NetworkError,
         };
+        if (cause == DisconnectCause.NetworkError) Log?.Invoke($"connection ended: {info.Reason} ({info.SocketErrorCode})");
         ResetConnection();
         if (wasInRoom) Guard(() => Listener?.OnLeftRoom());
         Guard(() => Listener?.OnDisconnected(cause));

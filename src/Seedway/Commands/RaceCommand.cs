@@ -27,6 +27,8 @@ public static class RaceCommand
     public static readonly Option<bool> Headless = new("--headless") { Description = "Run without a window (virtual clock, no sound)." };
     public static readonly Option<float> TimeScale = new("--time-scale") { Description = "Headless only: pace of the virtual clock against real time (default: as fast as possible). Game time is not scaled." };
     public static readonly Option<bool> Autopilot = new("--autopilot") { Description = "Steer the player's car with the bots' driver; it still counts as the player's car." };
+    public static readonly Option<double?> Perf = new("--perf") { Description = "Measuring mode: once the race scene is on, run SECONDS of real time unthrottled in the window and print one JSON line of frame figures." };
+    public static readonly Option<string?> Screenshot = new("--screenshot") { Description = "Write a PNG of the last frame to this path before quitting (window only)." };
     public static readonly Option<double> MaxWallSeconds = new("--max-wall-seconds") { Description = $"Give up after this much real time (default {DefaultMaxWallSeconds})." , DefaultValueFactory = _ => DefaultMaxWallSeconds };
 
     /// <param name="dev">The global development-build option.</param>
@@ -37,6 +39,8 @@ public static class RaceCommand
         var race = new Command("race", "Run races of the real game from the main menu and print one JSON result line.");
         race.Subcommands.Add(Offline(dev, dataDir, configDir));
         race.Subcommands.Add(Measure(dev, dataDir, configDir));
+        race.Subcommands.Add(OnlineRaceCommand.Quick(dev, dataDir, configDir));
+        race.Subcommands.Add(OnlineRaceCommand.Room(dev, dataDir, configDir));
         return race;
     }
 
@@ -46,6 +50,10 @@ public static class RaceCommand
         {
             float v = Value<float>(r);
             if (!(v >= 0) || float.IsInfinity(v)) r.AddError("--time-scale must be zero (as fast as possible) or a positive number");
+        });
+        Perf.Validators.Add(r =>
+        {
+            if (Value<double?>(r) is double v && (!(v > 0) || double.IsInfinity(v))) r.AddError("--perf takes a positive number of seconds");
         });
         MaxWallSeconds.Validators.Add(r =>
         {
@@ -57,7 +65,7 @@ public static class RaceCommand
     /// <summary>Options every race mode takes, added to <paramref name="command"/>.</summary>
     public static void AddSharedOptions(Command command)
     {
-        foreach (Option o in new Option[] { Headless, TimeScale, Autopilot, MaxWallSeconds })
+        foreach (Option o in new Option[] { Headless, TimeScale, Autopilot, MaxWallSeconds, Perf, Screenshot })
             if (!command.Options.Contains(o)) command.Options.Add(o);
     }
 
@@ -69,6 +77,9 @@ public static class RaceCommand
         DataDir = parse.GetValue(dataDir),
         ConfigDir = parse.GetValue(configDir),
         TimeScale = parse.GetValue(TimeScale),
+        PerfSeconds = parse.GetValue(Perf),
+        PerfScene = parse.GetValue(Perf) is null ? null : Seedway.Game.Profile.StaticVariables.GameplayScene,
+        Screenshot = parse.GetValue(Screenshot),
     };
 
     private static Command Offline(Option<bool> dev, Option<string?> dataDir, Option<string?> configDir)

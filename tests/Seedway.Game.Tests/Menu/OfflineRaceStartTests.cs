@@ -108,19 +108,16 @@ public class OfflineRaceStartTests
     }
 
     [Fact]
-    public void Without_online_play_bound_its_buttons_are_off_and_the_panel_says_so()
+    public void With_online_play_bound_its_buttons_are_on_and_the_note_is_gone()
     {
         using var folder = new TempDir();
         using var host = ReturningPlayer(folder);
         host.Click(host.Menu.customStartButton);
         var panel = host.Menu.customRoomPanel.GetComponent<CustomLauncherMenu>()!;
-        Assert.False(panel.quickJoinButton.interactable);
-        Assert.False(panel.openJoinPanelButton.interactable);
+        Assert.True(panel.quickJoinButton.interactable);
+        Assert.True(panel.openJoinPanelButton.interactable);
+        Assert.True(panel.openCreatePanelButton.interactable);
         Assert.True(panel.offlineRaceButton.interactable);
-        Assert.True(panel.onlineNote!.activeInHierarchy);
-
-        host.Click(panel.quickJoinButton);
-        Assert.True(panel.mainScreen.activeSelf);
-        Assert.Equal(GameMode.Online, GameSettings.GameMode);
+        Assert.False(panel.onlineNote!.activeInHierarchy);
     }
 }

@@ -24,7 +24,10 @@ public sealed class TyreMarkTrail : Component, IWorldDrawable
     public override void LateUpdate()
     {
         var now = Time.time;
-        points.RemoveAll(p => now - p.born > time);
+        // points are in the order they were laid, so the expired ones lead
+        var expired = 0;
+        while (expired < points.Count && now - points[expired].born > time) expired++;
+        if (expired > 0) points.RemoveRange(0, expired);
         if (!emitting)
         {
             wasEmitting = false;
@@ -45,8 +48,8 @@ public sealed class TyreMarkTrail : Component, IWorldDrawable
         if (points.Count < 2) return;
         var now = Time.time;
         var half = widthMultiplier / 2;
-        var verts = new List<Vector3>();
-        var cols = new List<Color>();
+        verts.Clear();
+        cols.Clear();
         for (var i = 1; i < points.Count; i++)
         {
             var a = points[i - 1];
@@ -63,8 +66,13 @@ public sealed class TyreMarkTrail : Component, IWorldDrawable
             verts.Add(a.at - side); verts.Add(b.at + side); verts.Add(b.at - side);
             cols.Add(ca); cols.Add(cb); cols.Add(cb);
         }
-        if (verts.Count > 0) drawer.DrawTriangles(verts.ToArray(), cols.ToArray());
+        if (verts.Count > 0)
+            drawer.DrawTriangles(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(verts), System.Runtime.InteropServices.CollectionsMarshal.AsSpan(cols));
     }
+
+    // kept between frames so drawing allocates nothing
+    private readonly List<Vector3> verts = new();
+    private readonly List<Color> cols = new();
 
     private float Fade(float age) => time <= 0 ? 0 : Math.Clamp(1 - age / time, 0, 1);
 }

@@ -84,6 +84,8 @@ public static class TrackScenery
         var mr = root.AddComponent<MeshRenderer>();
         mr.mesh = b.Build(Name);
         mr.sharedMaterial = new Material(Color.White, "Scenery");
+        // trees and rocks never move: a few merged meshes instead of one draw per object
+        StaticBatcher.Combine(root.GetComponentsInChildren<MeshRenderer>(), root.transform, "Scenery Batch", chunkSize: 5 * pieceSize);
         return root;
     }
 
