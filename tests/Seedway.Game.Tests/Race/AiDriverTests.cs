@@ -131,6 +131,22 @@ public class AiDriverTests
     }
 
     [Fact]
+    public void A_bot_draws_its_extras_by_its_chance_and_any_value_of_them()
+    {
+        using var host = new RaceHost();
+        host.StartRace(new OfflineRaceOptions { Seed = Seed.Value, Bots = 1 }).UntilSpawned();
+        CarVisualsRandomizer identity = host.Bots[0].GetComponent<CarVisualsRandomizer>()!;
+        identity.chanceForAdditionals = 0;
+        Assert.All(Enumerable.Range(0, 200), _ => Assert.False(identity.CanHaveAddon()));
+        identity.chanceForAdditionals = 100;
+        Assert.All(Enumerable.Range(0, 200), _ => Assert.True(identity.CanHaveAddon()));
+        var details = Enumerable.Range(0, 2000).Select(_ => identity.RandomEnumValue<AdditionalCarDetail>()).ToHashSet();
+        Assert.Equal(Enum.GetValues<AdditionalCarDetail>().ToHashSet(), details);
+        var icons = Enumerable.Range(0, 2000).Select(_ => identity.RandomEnumValue<AdditionalCarNickIcon>()).ToHashSet();
+        Assert.Equal(Enum.GetValues<AdditionalCarNickIcon>().ToHashSet(), icons);
+    }
+
+    [Fact]
     public void With_the_autopilot_the_player_s_car_is_steered_by_the_bots_driver_and_still_counts_as_the_player_s()
     {
         using var host = new RaceHost();

@@ -28,6 +28,7 @@ public class CountdownTests
         float started = Time.unscaledTime;
 
         var lit = new float[countdown.lights.Count];
+        var sounds = new AudioClip?[countdown.lights.Count];
         var greens = new List<float>();
         void Green() => greens.Add(Time.unscaledTime - started);
         RaceCountdownStart.OnGreenLight += Green;
@@ -37,7 +38,11 @@ public class CountdownTests
             host.Loop.RunUntil(() =>
             {
                 for (int i = 0; i < lit.Length; i++)
-                    if (lit[i] == 0 && countdown.lights[i].Image.color == countdown.lights[i].LightColor) lit[i] = Time.unscaledTime - started;
+                    if (lit[i] == 0 && countdown.lights[i].Image.color == countdown.lights[i].LightColor)
+                    {
+                        lit[i] = Time.unscaledTime - started;
+                        sounds[i] = countdown.audioSource!.isPlaying ? countdown.audioSource.clip : null;
+                    }
                 if (hiddenAt < 0 && !countdown.gameObject.activeSelf) hiddenAt = Time.unscaledTime - started;
                 return hiddenAt >= 0;
             }, 20);
@@ -48,6 +53,8 @@ public class CountdownTests
         }
 
         Assert.Equal(4, lit.Length);
+        // Each light plays its beep as it comes on: three low ones, then the green light's.
+        Assert.Equal(new[] { StartingLightSounds.Red, StartingLightSounds.Red, StartingLightSounds.Red, StartingLightSounds.Green }, sounds);
         // Each wait ends on the first frame at or after its second, so a light may come up to a frame late per light.
         const float frame = 1f / 60f;
         for (int i = 0; i < lit.Length; i++) Assert.InRange(lit[i], i + 1 - 0.001f, i + 1 + (i + 1) * frame + 0.001f);

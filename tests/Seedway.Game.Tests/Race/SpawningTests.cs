@@ -64,6 +64,17 @@ public class SpawningTests
     }
 
     [Fact]
+    public void Fewer_names_than_bots_races_a_bot_per_name_instead_of_drawing_for_ever()
+    {
+        using var host = new RaceHost();
+        host.StartRace(new OfflineRaceOptions { Seed = Seed.Value, Bots = 3 });
+        host.Spawner.botNames = new NamesDatabase { names = new List<string> { "Ann", "Bob", "Ann" } };
+        host.UntilSpawned().UntilGreenLight();
+        Assert.Equal(new[] { "Ann", "Bob" }, host.Bots.Select(b => b.GetComponent<CarVisualsRandomizer>()!.NickName).Order());
+        Assert.Contains(Log.Recent, l => l.Contains("only 2 different names", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void Without_bots_the_player_starts_on_the_first_slot()
     {
         using var host = new RaceHost();
