@@ -77,9 +77,13 @@ public class GarageScreenshotTests
             var garage = Shot("10-garage-car");
             var gw = RectTransform.Of(g.Menu.garagePanel.transform.Find("Window")!.gameObject).screenRect;
             Assert.True(IsSurface(Png.PixelAt(garage, (int)gw.x + 14, (int)gw.yMax - 120)), "the garage window is not on screen");
-            var car = camera.WorldToScreenPoint(g.Garage.carVisualsUpdater.transform.position + new Vector3(0, 0.7f, 0));
-            var paint = At(garage, new Vector2(car.X, car.Y));
-            Assert.False(IsSurface(paint), "the preview car is hidden behind the garage");
+            // the body's paint at some height above the car's origin, whichever part (cabin or body) is there
+            var seen = new[] { 0.35f, 0.5f, 0.7f }.Any(h =>
+            {
+                var car = camera.WorldToScreenPoint(g.Garage.carVisualsUpdater.transform.position + new Vector3(0, h, 0));
+                return !IsSurface(At(garage, new Vector2(car.X, car.Y)));
+            });
+            Assert.True(seen, "the preview car is hidden behind the garage");
 
             g.Garage.nextSkinButton.onClick.Invoke();
             g.Loop.RunSeconds(0.6f);
