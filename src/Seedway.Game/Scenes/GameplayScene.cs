@@ -59,6 +59,8 @@ public static class GameplayScene
         var camera = cameraObject.AddComponent<Camera>();
         camera.fieldOfView = 62f;
         camera.backgroundColor = RenderSettings.fogColor;
+        // past the end of the fog nothing shows but the sky's colour: no need to draw it
+        camera.farClipPlane = RenderSettings.fogEnd + 20f;
         // Over the field until a car's chase camera takes it, so a race that never starts shows the land.
         float centre = trackSettings.PieceSize * (trackSettings.TrackSize / 2);
         cameraObject.transform.position = new Vector3(centre, 45f, centre - 70f);
