@@ -94,7 +94,7 @@ public static class GameplayScene
         if (batch && DriverDataGrabber.Instance == null) new GameObject("DriverDataGrabber").AddComponent<DriverDataGrabber>();
         if (batch || options.Spectate)
         {
-            var spectated = spawner.gameObject.AddComponent<SpectatedRace>();
+            var spectated = spawner.gameObject.AddComponent<WatchedRace>();
             spectated.spawner = spawner;
             spectated.restartBatch = batch;
         }

@@ -234,7 +234,7 @@ public static class RaceCommand
     {
         var results = new List<BotRaceResult>();
         int next = 0;
-        SpectatedRaceRun? run = null;
+        WatchedRaceRun? run = null;
         Cli.RunGame(host, _ =>
         {
             while (run == null || run.Step())
@@ -246,7 +246,7 @@ public static class RaceCommand
                 }
                 run = null;
                 if (next >= m.Seeds) return true;
-                var candidate = new SpectatedRaceRun(m.From + next++, m.Bots, m.Laps, m.Limit);
+                var candidate = new WatchedRaceRun(m.From + next++, m.Bots, m.Laps, m.Limit);
                 if (!candidate.Buildable)
                 {
                     var skipped = new BotRaceResult(m.From + next - 1, false, m.Bots, Array.Empty<float>(), 0);

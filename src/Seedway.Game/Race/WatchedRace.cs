@@ -8,7 +8,7 @@ namespace Seedway.Game.Race;
 /// A race of bots alone, watched from the first bot's chase camera. <see cref="AllFinished"/> turns true when
 /// every bot has finished; the batch scene then starts its next race.
 /// </summary>
-public sealed class SpectatedRace : Component
+public sealed class WatchedRace : Component
 {
     public GameController? spawner;
 

@@ -14,15 +14,15 @@ public sealed record BotRaceResult(int Seed, bool Buildable, int Bots, IReadOnly
 /// Loads the race scene for bots alone on a seed and waits, in game time, until every bot has finished or
 /// <see cref="GameSecondsLimit"/> has passed. Measures how the bots' driving copes with a track.
 /// </summary>
-public sealed class SpectatedRaceRun
+public sealed class WatchedRaceRun
 {
     private readonly int seed;
     private readonly int bots;
     private bool loaded;
     private float loadedAt;
-    private SpectatedRace? race;
+    private WatchedRace? race;
 
-    public SpectatedRaceRun(int seed, int bots, int laps, float gameSecondsLimit)
+    public WatchedRaceRun(int seed, int bots, int laps, float gameSecondsLimit)
     {
         this.seed = seed;
         this.bots = bots;
@@ -53,7 +53,7 @@ public sealed class SpectatedRaceRun
             loaded = true;
             loadedAt = Time.time;
         }
-        if (race == null || !race.IsAlive) race = EngineObject.FindObjectOfType<SpectatedRace>();
+        if (race == null || !race.IsAlive) race = EngineObject.FindObjectOfType<WatchedRace>();
         bool over = race is { AllFinished: true } || Time.time - loadedAt >= GameSecondsLimit;
         if (!over) return false;
 
