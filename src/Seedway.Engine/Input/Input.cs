@@ -82,19 +82,6 @@ public static class Input
     public static bool GetGamepadButton(GamepadButton b) => padHeld.Contains(b);
     public static bool GetGamepadButtonDown(GamepadButton b) => padPressed.Contains(b);
 
-    /// <summary>-1..1 steering from A/D, the arrows and the gamepad stick.</summary>
-    public static float SteeringAxis
-    {
-        get
-        {
-            var v = 0f;
-            if (GetKey(Key.A) || GetKey(Key.LeftArrow)) v -= 1;
-            if (GetKey(Key.D) || GetKey(Key.RightArrow)) v += 1;
-            if (MathF.Abs(gamepadLeftStick.X) > 0.15f) v += gamepadLeftStick.X;
-            return Math.Clamp(v, -1, 1);
-        }
-    }
-
     // ---- what backends report ----
 
     internal static void Reset()
