@@ -12,6 +12,8 @@ namespace Seedway.Commands;
 /// <summary><c>seedway drive [--seed S] [--car NAME] [--skin K]</c>: one car on the track of a seed, chase camera, keyboard.</summary>
 public static class DriveCommand
 {
+    private static readonly JsonSerializerOptions StatsJson = new() { PropertyNamingPolicy = JsonNamingPolicy.CamelCase };
+
     public static Command Build()
     {
         var seed = new Option<int?>("--seed") { Description = "The track's seed (default: a random raceable one)." };
@@ -67,7 +69,7 @@ public static class DriveCommand
                 return false;
             });
             if (code == 0 && DriveDirector.LastStats is { } stats)
-                Console.WriteLine(JsonSerializer.Serialize(stats, new JsonSerializerOptions { PropertyNamingPolicy = JsonNamingPolicy.CamelCase }));
+                Console.WriteLine(JsonSerializer.Serialize(stats, StatsJson));
             return code;
         });
         return command;
