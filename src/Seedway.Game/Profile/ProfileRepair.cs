@@ -70,9 +70,10 @@ public static class ProfileRepair
         p.ExpGate = Clamp("expGate", p.ExpGate, 1, MaxExperience, Fix);
         p.Experience = Clamp("experience", p.Experience, 0, MaxExperience, Fix);
 
-        p.OwnedCups = Entries("ownedCups", p.OwnedCups, c => Enum.IsDefined(c.CupId) && c.CupId != CupId.NoCup, c => $"cup {Num((int)c.CupId)}", Fix);
+        // Cups and boxes of kinds this build does not have are kept (a later build may have them); the screens skip them.
+        p.OwnedCups = Entries("ownedCups", p.OwnedCups, _ => true, _ => "", Fix);
         foreach (CupsRecord c in p.OwnedCups) c.OwnedAmount = Clamp($"ownedCups[{c.CupId}].OwnedAmount", c.OwnedAmount, 0, MaxCount, Fix);
-        p.OwnedLootboxes = Entries("ownedLootboxes", p.OwnedLootboxes, b => Enum.IsDefined(b.LootboxId), b => $"lootbox {Num((int)b.LootboxId)}", Fix);
+        p.OwnedLootboxes = Entries("ownedLootboxes", p.OwnedLootboxes, _ => true, _ => "", Fix);
         foreach (LootboxesRecord b in p.OwnedLootboxes) b.OwnedAmount = Clamp($"ownedLootboxes[{b.LootboxId}].OwnedAmount", b.OwnedAmount, 0, MaxCount, Fix);
         p.OwnedCards = Entries("ownedCards", p.OwnedCards, s => !string.IsNullOrEmpty(s.unlockableNameId), _ => "a card stack without an element", Fix);
         foreach (CardStack s in p.OwnedCards) s.OwnedAmount = Clamp($"ownedCards[{s.unlockableNameId}].OwnedAmount", s.OwnedAmount, 0, MaxCount, Fix);
