@@ -41,8 +41,8 @@ public static class GameHost
     public static FrameLoop Create(GameHostOptions options)
     {
         // Without a display the graphics library takes the process down instead of failing.
-        if (!options.Headless && !DisplayAvailable())
-            throw new InvalidOperationException("there is no display to open a window in (neither DISPLAY nor WAYLAND_DISPLAY is set)");
+        if (!options.Headless && DisplayProbe.WhyNoWindow() is { } noWindow)
+            throw new NoWindowException(noWindow);
         if (options.DataDir != null) Application.persistentDataPath = Path.GetFullPath(options.DataDir);
         if (options.ConfigDir != null) Application.configFolder = Path.GetFullPath(options.ConfigDir);
         Application.isDevelopmentBuild = options.Dev;
@@ -72,12 +72,6 @@ public static class GameHost
         Log.Info($"start-up: designer data {dataMs:0} ms, {(options.Headless ? "headless host" : "window")} {backendMs:0} ms");
         return engine;
     }
-
-    /// <summary>Whether a window can be opened: always off Linux; on Linux when an X or Wayland display is named.</summary>
-    public static bool DisplayAvailable() =>
-        !OperatingSystem.IsLinux()
-        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
 
     /// <summary>Runs until the window closes, the game quits or the time is up. Returns the exit code.</summary>
     public static int Run(GameHostOptions options, Func<FrameLoop, bool>? stopWhen = null)

@@ -80,7 +80,7 @@ namespace Seedway
                 Console.Error.WriteLine($"seedway: designer data is wrong: {e.Message}");
                 return 3;
             }
-            catch (InvalidOperationException e) when (e.Message.Contains("window", StringComparison.Ordinal))
+            catch (InvalidOperationException e) when (e is Seedway.Engine.NoWindowException || e.Message.Contains("window", StringComparison.Ordinal))
             {
                 Console.Error.WriteLine($"seedway: {e.Message}; use --headless to run without one");
                 return NoWindow;

@@ -10,11 +10,16 @@ public class CommandLineTests
 
     public static (int code, string stdout, string stderr) RunGame(TimeSpan timeout, params string[] args) => RunGame(timeout, null, args);
 
-    /// <param name="withoutEnvironment">Variables taken out of the game's environment.</param>
-    public static (int code, string stdout, string stderr) RunGame(TimeSpan timeout, string[]? withoutEnvironment, params string[] args)
+    /// <param name="environment">Variables taken out of the game's environment ("NAME") or set in it ("NAME=value").</param>
+    public static (int code, string stdout, string stderr) RunGame(TimeSpan timeout, string[]? environment, params string[] args)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var name in withoutEnvironment ?? []) psi.Environment.Remove(name);
+        foreach (var variable in environment ?? [])
+        {
+            var eq = variable.IndexOf('=', StringComparison.Ordinal);
+            if (eq < 0) psi.Environment.Remove(variable);
+            else psi.Environment[variable[..eq]] = variable[(eq + 1)..];
+        }
         psi.ArgumentList.Add(GameDll);
         foreach (var a in args) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
@@ -130,11 +135,13 @@ public class CommandLineTests
         Assert.Contains(p.GetProperty("ownedCups").EnumerateArray(), c => c.GetProperty("CupId").GetString() == cup && c.GetProperty("OwnedAmount").GetInt32() == 1);
     }
 
-    [Fact]
-    public void Without_a_display_the_window_is_refused_with_its_message_and_exit_4()
+    [Theory]
+    [InlineData("DISPLAY", "WAYLAND_DISPLAY")]
+    [InlineData("DISPLAY=:4242", "WAYLAND_DISPLAY")]
+    public void Without_a_display_the_window_is_refused_with_its_message_and_exit_4(string display, string wayland)
     {
         var dir = TempDir();
-        var (code, _, err) = RunGame(TimeSpan.FromSeconds(60), ["DISPLAY", "WAYLAND_DISPLAY"], "--quit-after", "1", "--data-dir", dir, "--config-dir", dir);
+        var (code, _, err) = RunGame(TimeSpan.FromSeconds(60), [display, wayland], "--quit-after", "1", "--data-dir", dir, "--config-dir", dir);
         Assert.True(code == 4, $"exit {code}: {err}");
         Assert.Contains("use --headless", err, StringComparison.Ordinal);
     }

@@ -47,7 +47,7 @@ public static class CarsCommand
             Console.Error.WriteLine($"seedway: cannot write {full}: {e.Message}");
             return 2;
         }
-        if (!Seedway.Game.GameHost.DisplayAvailable())
+        if (DisplayProbe.WhyNoWindow() != null)
         {
             // opening a window without a display takes the process down inside the graphics library
             Console.Error.WriteLine("seedway: the showroom needs a display to draw in; run it under xvfb-run");
