@@ -83,7 +83,8 @@ public sealed class OfflineRaceRun : IRaceRun
             Mode = "offline",
             Seed = record?.Seed ?? options.Seed,
             Laps = record?.Laps ?? options.Laps ?? RaceSettings.Load().TotalLaps,
-            Bots = record?.Bots ?? options.Bots ?? RaceSettings.Load().NumberOfAiPlayers,
+            // A race that ended before its cars were spawned has recorded none: the asked count is the answer.
+            Bots = record is { Bots: > 0 } ? record.Bots : options.Bots ?? RaceSettings.Load().NumberOfAiPlayers,
             Place = finished && PlayerData.HasInstance ? PlayerData.Instance.PlaceFinished : null,
             FinishOrder = finished && record != null ? record.FinishOrder(nick) : record?.FinishesBeforeLocal.ToList() ?? new List<string>(),
             RaceSeconds = finished ? record?.RaceSeconds : null,
