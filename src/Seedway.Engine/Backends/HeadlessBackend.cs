@@ -40,10 +40,6 @@ public sealed class HeadlessBackend : IBackend
     /// <summary>The screen drawer of the last frame, which records what was drawn.</summary>
     public RecordingScreenDrawer LastScreen { get; } = new();
 
-    public void Attach(FrameLoop engine)
-    {
-    }
-
     public float BeginFrame()
     {
         virtualSeconds += FrameStep;
