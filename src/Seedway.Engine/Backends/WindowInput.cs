@@ -14,6 +14,15 @@ internal sealed class WindowInput
     {
         foreach (var (key, rl) in KeyMap)
             Input.ReportKey(key, Raylib.IsKeyDown(rl));
+        // raylib keeps only the state at each poll; its queue of presses still holds a key pressed and released
+        // within one, which is a press and a release in this frame
+        int pressed;
+        while ((pressed = Raylib.GetKeyPressed()) != 0)
+        {
+            if (!Keys.TryGetValue((KeyboardKey)pressed, out var key) || Raylib.IsKeyDown((KeyboardKey)pressed)) continue;
+            Input.ReportKey(key, true);
+            Input.ReportKey(key, false);
+        }
         int ch;
         while ((ch = Raylib.GetCharPressed()) != 0)
             if (ch is > 0 and <= 0x10FFFF && !(ch is >= 0xD800 and <= 0xDFFF)) Input.ReportText(char.ConvertFromUtf32(ch));
@@ -50,6 +59,7 @@ internal sealed class WindowInput
     }
 
     private static readonly (Key, KeyboardKey)[] KeyMap = BuildKeyMap();
+    private static readonly Dictionary<KeyboardKey, Key> Keys = KeyMap.ToDictionary(m => m.Item2, m => m.Item1);
 
     private static (Key, KeyboardKey)[] BuildKeyMap()
     {
