@@ -95,11 +95,16 @@ public partial class TrackController
         listeningForGreenLight = false;
     }
 
-    private void NoteGreenLight() => Record.GreenLightAt ??= Time.time;
+    private void NoteGreenLight()
+    {
+        Record.GreenLightAt ??= Time.time;
+        Record.Times.StartedAt ??= Record.GreenLightAt;
+    }
 
     public override void Start()
     {
         Record.Laps = totalLaps;
+        Record.Times.Laps = totalLaps;
         if (GameSettings.IsPlayingOffline())
         {
             Seed = offlineSeed ?? OfflineSeedOverride ?? DrawSeed();
@@ -184,7 +189,9 @@ public partial class TrackController
         lapsCompleted += 1;
         RaceHudController.Instance?.UpdateLapsDisplay(lapsCompleted, totalLaps);
         RefreshCheckpointsOnHud();
-        if (FinishedRace) Record.NoteLocalFinish(positionToWin, Time.time);
+        if (!FinishedRace) return;
+        Record.NoteLocalFinish(positionToWin, Time.time);
+        Record.Times.Player?.NoteFinish(positionToWin, Time.time);
     }
 
     private bool LapCompleted()
@@ -207,6 +214,8 @@ public partial class TrackController
         Log.Info("driver " + playerName + " completed the race");
         RaceHudController.Instance?.opponentScoreNoticeController?.Notice(playerName, positionToWin);
         Record.NoteFinish(playerName, Time.time);
+        int? actor = Network.InRoom ? Network.RpcInfo?.SenderActorNumber : null;
+        Record.Times.NoteFinish(playerName, actor, positionToWin, Time.time);
         positionToWin += 1;
     }
 

@@ -20,16 +20,9 @@ public static class DriveCommand
         var car = new Option<string>("--car") { Description = "Car model, by name: " + string.Join(", ", Enum.GetNames<CarId>()) + ".", DefaultValueFactory = _ => nameof(CarId.StockCar) };
         var skin = new Option<int>("--skin") { Description = "Skin of the model, from 0.", DefaultValueFactory = _ => 0 };
         var autodrive = new Option<bool>("--autodrive") { Description = "The car drives off at once and steers itself round the track." };
-        var headless = new Option<bool>("--headless") { Description = "No window: the drive runs on the virtual clock (with --quit-after)." };
-        var screenshot = new Option<string?>("--screenshot") { Description = "Write a PNG of the last frame to this path before quitting (window only)." };
-        var quitAfter = new Option<float?>("--quit-after") { Description = "Close after this many seconds of game time." };
-        quitAfter.Validators.Add(r =>
-        {
-            if (r.GetValueOrDefault<float?>() is float f && (f < 0 || !float.IsFinite(f))) r.AddError("--quit-after must be zero or a positive number of seconds");
-        });
         var command = new Command("drive", "Drive one car on the track of a seed: W or up drives and holds, A/D or the arrows steer, R rescues.")
         {
-            seed, car, skin, autodrive, headless, screenshot, quitAfter,
+            seed, car, skin, autodrive,
         };
         command.SetAction(parse =>
         {
@@ -63,10 +56,7 @@ public static class DriveCommand
             }
 
             var drive = new DriveOptions { Seed = trackSeed, Car = carId, Skin = skinIndex, Autodrive = parse.GetValue(autodrive) };
-            var options = Cli.HostOptions(parse);
-            options.Headless = parse.GetValue(headless);
-            options.QuitAfter = parse.GetValue(quitAfter);
-            options.Screenshot = parse.GetValue(screenshot);
+            var options = HostOptions.Parse(parse);
             var registered = false;
             // The host registers its scenes and asks for the first one; before that load happens at the end of the
             // first frame, the drive takes its place.
