@@ -14,6 +14,9 @@ public static class ProfileRepair
     public const int MaxMoney = 1_000_000_000;
     public const int MaxCount = 1_000_000;
 
+    /// <summary>The longest nickname the options take and the room server carries.</summary>
+    public const int MaxNickName = Seedway.Net.Protocol.NetProtocol.MaxNicknameLength;
+
     // Room for a race's grant on top, so no counter can run over.
     public const int MaxExperience = int.MaxValue / 4;
 
@@ -41,10 +44,10 @@ public static class ProfileRepair
             p.PlayerNickName = newNickName();
             Fix("playerNickName", $"empty; generated '{p.PlayerNickName}'");
         }
-        else if (p.PlayerNickName.Length > NickNameData.MaxNickNameLength)
+        else if (p.PlayerNickName.Length > MaxNickName)
         {
-            p.PlayerNickName = p.PlayerNickName[..NickNameData.MaxNickNameLength];
-            Fix("playerNickName", $"longer than {NickNameData.MaxNickNameLength} characters; cut to '{p.PlayerNickName}'");
+            p.PlayerNickName = p.PlayerNickName[..MaxNickName];
+            Fix("playerNickName", $"longer than {MaxNickName} characters; cut to '{p.PlayerNickName}'");
         }
 
         if (!Enum.IsDefined(p.SelectedCar))

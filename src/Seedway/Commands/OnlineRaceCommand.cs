@@ -37,6 +37,11 @@ public static class OnlineRaceCommand
             var v = OptionChecks.Value<double>(r);
             if (!(v > 0) || double.IsInfinity(v)) r.AddError("--wait must be a positive number of seconds");
         });
+        Nick.Validators.Add(r =>
+        {
+            if (OptionChecks.Value<string?>(r) is { } n && (n.Trim().Length == 0 || n.Length > ProfileRepair.MaxNickName))
+                r.AddError($"--nick takes 1 to {ProfileRepair.MaxNickName} characters, not '{n}'");
+        });
         Server.Validators.Add(r =>
         {
             if (OptionChecks.Value<string?>(r) is { } s && RegionTable.ParseEndpoint(s) == null) r.AddError($"--server takes an IP address or localhost, a colon and a port (like 127.0.0.1:5055), not '{s}'");
