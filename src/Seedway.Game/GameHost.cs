@@ -32,6 +32,9 @@ public sealed class GameHostOptions
 
     /// <summary>With <see cref="PerfSeconds"/>: measure only while this scene is loaded.</summary>
     public string? PerfScene { get; set; }
+
+    /// <summary>With <see cref="PerfSeconds"/>: then measure as long again the scene's reference frame (<see cref="PerfReference"/>).</summary>
+    public bool PerfReference { get; set; }
 }
 
 /// <summary>Sets up the platform, the engine and the scenes, and runs the frame loop.</summary>
@@ -72,7 +75,7 @@ public static class GameHost
     {
         if (options.PerfSeconds != null) options.VSync = false;
         using var engine = Create(options);
-        var perf = options.PerfSeconds is double ps ? new PerfRecorder(ps, options.PerfScene) : null;
+        var perf = options.PerfSeconds is double ps ? new PerfRecorder(ps, options.PerfScene, options.PerfReference ? PerfReference.Enter : null) : null;
         while (!engine.ShouldStop)
         {
             if (options.QuitAfter is float q && Time.time >= q) break;
