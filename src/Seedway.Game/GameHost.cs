@@ -52,21 +52,37 @@ public static class GameHost
         Log.Info($"Seedway {Application.version} starting ({(options.Headless ? "headless" : "window")}{(options.Dev ? ", development build" : "")})");
 
         var clock = System.Diagnostics.Stopwatch.StartNew();
-        // the music takes longer to make than the window takes to open: make it meanwhile
+        // the music, the cars and the menu's pictures take longer to make than the window takes to open: make
+        // them meanwhile, and read the designer data beside the window too
         Task.Run(GameSounds.PrepareAll);
         Task.Run(() => _ = Seedway.Game.Content.Cars.CarContent.Shared);
-        GameData.LoadAll();
-        var dataMs = clock.Elapsed.TotalMilliseconds;
+        Seedway.Game.Content.Cups.CupPictures.WarmUp();
+        Task.Run(() => (_, _, _) = (Seedway.Game.Content.Lootboxes.CrateModel.Side, Seedway.Game.Content.Lootboxes.CrateModel.Lid, Seedway.Game.Content.Lootboxes.StarPicture.Get()));
+        var dataMs = 0.0;
+        var data = Task.Run(() =>
+        {
+            GameData.LoadAll();
+            dataMs = clock.Elapsed.TotalMilliseconds;
+        });
 
         IBackend backend = options.Headless
             ? new HeadlessBackend(timeScale: options.TimeScale, width: options.Width, height: options.Height)
             : new WindowBackend(options.Width, options.Height, "Seedway", options.VSync);
-        var backendMs = clock.Elapsed.TotalMilliseconds - dataMs;
+        var backendMs = clock.Elapsed.TotalMilliseconds;
+        try
+        {
+            data.GetAwaiter().GetResult();
+        }
+        catch
+        {
+            backend.Dispose();
+            throw;
+        }
         var engine = new FrameLoop(backend);
         engine.GetOrAddSystem(() => new ScreenshotKey());
         SceneRegistry.RegisterAll();
         engine.Start(options.FirstScene);
-        Log.Info($"start-up: designer data {dataMs:0} ms, {(options.Headless ? "headless host" : "window")} {backendMs:0} ms");
+        Log.Info($"start-up: designer data {dataMs:0} ms beside the {(options.Headless ? "headless host" : "window")} {backendMs:0} ms, ready after {clock.Elapsed.TotalMilliseconds:0} ms");
         return engine;
     }
 
