@@ -17,6 +17,7 @@ public static class GameData
         () => Seedway.Game.Race.RaceSettings.Load(),
         () => { Progression.CatalogueFile.Load(); Lootboxes.ElementPictures.WarmUp(); },
         () => Progression.LootboxesFile.Load(),
+        () => Online.RegionsFile.Load(),
     };
 
     /// <summary>Loads every file, side by side; a wrong file throws as if they had loaded one by one: the first
