@@ -25,14 +25,19 @@ internal static class LoadRun
         var workers = new Option<int>("--workers") { Description = "threads driving the simulated players", DefaultValueFactory = _ => Math.Max(2, Environment.ProcessorCount / 2) };
         var cmd = new Command("load", "Measure the server under many simulated players on loopback (127.0.0.1 only).");
         foreach (var o in new Option[] { clients, roomSize, seconds, streamHz, rpcHz, probes, workers }) cmd.Options.Add(o);
-        cmd.SetAction((parse, cancel) => Task.FromResult(Run(
-            Math.Clamp(parse.GetValue(clients), 1, 4000),
-            Math.Clamp(parse.GetValue(roomSize), 1, NetProtocol.MaxPlayersPerRoom),
-            Math.Clamp(parse.GetValue(seconds), 1, 300),
-            Math.Clamp(parse.GetValue(streamHz), 0, 120),
-            Math.Clamp(parse.GetValue(rpcHz), 0, 30),
-            Math.Clamp(parse.GetValue(workers), 1, 64),
-            Math.Max(0, parse.GetValue(probes)), cancel)));
+        cmd.SetAction((parse, cancel) =>
+        {
+            var wrong = Program.Whole(parse.GetValue(clients), "--clients", 1, 4000)
+                ?? Program.Whole(parse.GetValue(roomSize), "--room-size", 1, NetProtocol.MaxPlayersPerRoom)
+                ?? Program.Seconds(parse.GetValue(seconds), "--seconds", 1, 300)
+                ?? Program.Seconds(parse.GetValue(streamHz), "--stream-hz", 0, 120, " per second")
+                ?? Program.Seconds(parse.GetValue(rpcHz), "--rpc-hz", 0, 30, " per second")
+                ?? Program.Whole(parse.GetValue(workers), "--workers", 1, 64)
+                ?? Program.Whole(parse.GetValue(probes), "--probes", 0, 4000);
+            if (wrong != null) return Task.FromResult(Program.Usage(wrong));
+            return Task.FromResult(Run(parse.GetValue(clients), parse.GetValue(roomSize), parse.GetValue(seconds), parse.GetValue(streamHz),
+                parse.GetValue(rpcHz), parse.GetValue(workers), parse.GetValue(probes), cancel));
+        });
         return cmd;
     }
 
@@ -237,7 +242,7 @@ internal static class LoadRun
         var self = Environment.ProcessPath!;
         var info = new ProcessStartInfo(self) { RedirectStandardOutput = true, UseShellExecute = false };
         if (Path.GetFileNameWithoutExtension(self) == "dotnet") info.ArgumentList.Add(typeof(Program).Assembly.Location);
-        foreach (var a in new[] { "--port", port.ToString(), "--bind", "127.0.0.1", "--quiet", "--stats-interval", "0", "--max-peers", "8000" })
+        foreach (var a in new[] { "--port", port.ToString(), "--bind", "127.0.0.1", "--quiet", "--stats-interval", "0", "--max-peers", "8000", "--max-per-address", "0" })
             info.ArgumentList.Add(a);
         var process = Process.Start(info)!;
         var ready = new TaskCompletionSource();

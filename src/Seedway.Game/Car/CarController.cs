@@ -314,6 +314,8 @@ public sealed class CarController : Component, INetworkObserved
     public void UpdateVisualsRPC(CarId carId, int skin, AdditionalCarDetail detail, AdditionalCarNeons neon, AdditionalCarNickIcon nickIcon,
         string nickName, int lvl, AdditionalCarTrails trail)
     {
+        // Only the car's owner speaks for its looks.
+        if (!Online.RemoteCalls.FromOwner(nameof(UpdateVisualsRPC))) return;
         try
         {
             var look = new CarLook(carId, skin, detail, neon, nickIcon, nickName, lvl, trail).Sanitized(carVisualsUpdater);

@@ -38,6 +38,7 @@ public sealed class CustomLauncher : Component, INetworkCallbacks
     {
         Network.AutomaticallySyncScene = true;
         RoomMasters.Track();
+        RemoteCalls.Track();
         LoadDefaults();
     }
 
@@ -123,7 +124,13 @@ public sealed class CustomLauncher : Component, INetworkCallbacks
 
     void INetworkCallbacks.OnPlayerLeftRoom(Player otherPlayer) => RoomLaunch.ShowPlayers();
 
-    void INetworkCallbacks.OnLeftRoom() => launch.CallOff();
+    void INetworkCallbacks.OnLeftRoom()
+    {
+        launch.CallOff();
+        if (!Network.SentBackByServer) return;
+        Print(StaticVariables.RoomNeverStarted);
+        Log.Info("the server sent this room's players back: its race never started");
+    }
 
     void INetworkCallbacks.OnMasterClientSwitched(Player newMasterClient)
     {

@@ -25,6 +25,7 @@ public sealed class Launcher : Component, INetworkCallbacks
     {
         Network.AutomaticallySyncScene = true;
         RoomMasters.Track();
+        RemoteCalls.Track();
         LoadDefaults();
     }
 
@@ -46,7 +47,7 @@ public sealed class Launcher : Component, INetworkCallbacks
     {
         if (Network.IsConnected)
         {
-            Network.JoinRandomRoom();
+            Network.JoinRandomRoom(DefaultPlayers);
             return;
         }
         Network.Region = StaticVariables.ServerRegion();
@@ -62,7 +63,8 @@ public sealed class Launcher : Component, INetworkCallbacks
         Log.Info("connected to master");
         SetNickName(PlayerData.HasInstance ? PlayerData.Instance.PlayerNickName ?? "" : "");
         if (!isConnecting) return;
-        Network.JoinRandomRoom();
+        // Only rooms of the quick-match size: in any other this player's start rule would never see the room full.
+        Network.JoinRandomRoom(DefaultPlayers);
         isConnecting = false;
     }
 
@@ -98,7 +100,15 @@ public sealed class Launcher : Component, INetworkCallbacks
 
     void INetworkCallbacks.OnPlayerLeftRoom(Player otherPlayer) => HandlePlayersInRoomInfo();
 
-    void INetworkCallbacks.OnLeftRoom() => launch.CallOff();
+    void INetworkCallbacks.OnLeftRoom()
+    {
+        launch.CallOff();
+        if (!Network.SentBackByServer) return;
+        // The room's race never came (its master sat idle): look for another room at once.
+        Print(StaticVariables.RoomNeverStarted);
+        Log.Info("the server sent this room's players back; joining another room");
+        Network.JoinRandomRoom(DefaultPlayers);
+    }
 
     void INetworkCallbacks.OnMasterClientSwitched(Player newMasterClient)
     {

@@ -9,6 +9,7 @@ public partial class TrackController
 {
     private bool finishAnnounced;
     private bool countdownStarted;
+    private readonly HashSet<int> finishedActors = new();
 
     /// <summary>The master client's countdown call has arrived here (online).</summary>
     public bool CountdownStarted => countdownStarted;
@@ -31,6 +32,28 @@ public partial class TrackController
         finishAnnounced = true;
         var name = PlayerData.HasInstance ? PlayerData.Instance.PlayerNickName ?? "" : "";
         networkView.RPC(nameof(CompleteRaceRPC), name);
+    }
+
+    /// <summary>
+    /// A finish counts once per actor of the race, from a player who is or was in the room, under the nickname the
+    /// room knows that player by: the name in the call is the sender's own word and is not taken.
+    /// </summary>
+    private bool BelieveFinish(ref string playerName)
+    {
+        if (Network.RpcInfo is not { } info || !Network.InRoom) return true;
+        int actor = info.SenderActorNumber;
+        if (Online.RemoteCalls.NickNameOf(actor) is not { } nick)
+        {
+            Online.RemoteCalls.Refused(nameof(CompleteRaceRPC), actor, "not a player of this room");
+            return false;
+        }
+        if (!finishedActors.Add(actor))
+        {
+            Online.RemoteCalls.Refused(nameof(CompleteRaceRPC), actor, "this player's finish has been counted already");
+            return false;
+        }
+        playerName = nick;
+        return true;
     }
 
     /// <summary>

@@ -204,7 +204,8 @@ public partial class TrackController
     [NetworkCallable]
     public void CompleteRaceRPC(string playerName)
     {
-        Log.Info("driver " + playerName + " completed the race");
+        if (!BelieveFinish(ref playerName)) return;
+        Log.Info("driver " + LogText.Visible(playerName) + " completed the race");
         RaceHudController.Instance?.opponentScoreNoticeController?.Notice(playerName, positionToWin);
         Record.NoteFinish(playerName, Time.time);
         positionToWin += 1;
