@@ -149,6 +149,22 @@ public sealed class CarController : Component, INetworkObserved
             return;
         }
         if (GameSettings.IsPlayingOffline() || IsMine) isGoingForward = true;
+        greenLightSeen = true;
+        lastCountedPosition = transform.position;
+    }
+
+    private bool greenLightSeen;
+    private Vector3 lastCountedPosition;
+
+    /// <summary>How far this car has gone since the green light, as this peer saw it move (a finish claim is weighed by it).</summary>
+    public float DistanceSinceGreenLight { get; private set; }
+
+    public override void LateUpdate()
+    {
+        if (!greenLightSeen) return;
+        var p = transform.position;
+        DistanceSinceGreenLight += Vector3.Distance(p, lastCountedPosition);
+        lastCountedPosition = p;
     }
 
     public override void OnDestroy()

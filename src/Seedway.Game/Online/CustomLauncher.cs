@@ -23,6 +23,7 @@ public sealed class CustomLauncher : Component, INetworkCallbacks
     public bool isCreatingRoom;
 
     private readonly RoomLaunch launch = new();
+    private bool sentBack;
 
     public string RoomToConnectName { set => roomToConnectName = value; }
     public bool IsCreatingRoom { set => isCreatingRoom = value; }
@@ -79,6 +80,13 @@ public sealed class CustomLauncher : Component, INetworkCallbacks
         Log.Info("connected to master");
         Print(StaticVariables.ConnectedToMaster);
         SetNickName(PlayerData.HasInstance ? PlayerData.Instance.PlayerNickName ?? "" : "");
+        if (sentBack)
+        {
+            sentBack = false;
+            Print(StaticVariables.RoomNeverStarted);
+            Log.Info("the server sent this room's players back: its race never started");
+            return;
+        }
         if (!isConnecting) return;
         Network.JoinRoom(roomToConnectName);
         isConnecting = false;
@@ -127,9 +135,7 @@ public sealed class CustomLauncher : Component, INetworkCallbacks
     void INetworkCallbacks.OnLeftRoom()
     {
         launch.CallOff();
-        if (!Network.SentBackByServer) return;
-        Print(StaticVariables.RoomNeverStarted);
-        Log.Info("the server sent this room's players back: its race never started");
+        sentBack = Network.SentBackByServer;
     }
 
     void INetworkCallbacks.OnMasterClientSwitched(Player newMasterClient)

@@ -17,6 +17,7 @@ public sealed class Launcher : Component, INetworkCallbacks
     public bool isConnecting;
 
     private readonly RoomLaunch launch = new();
+    private bool sentBack;
 
     /// <summary>True from the room-full fade-out until the race loads or the launch is called off.</summary>
     public bool IsLaunching => launch.Active;
@@ -62,6 +63,15 @@ public sealed class Launcher : Component, INetworkCallbacks
         Print(StaticVariables.ConnectedToMaster);
         Log.Info("connected to master");
         SetNickName(PlayerData.HasInstance ? PlayerData.Instance.PlayerNickName ?? "" : "");
+        if (sentBack)
+        {
+            // The room's race never came (its master sat idle): look for another room at once.
+            sentBack = false;
+            Print(StaticVariables.RoomNeverStarted);
+            Log.Info("the server sent this room's players back; joining another room");
+            Network.JoinRandomRoom(DefaultPlayers);
+            return;
+        }
         if (!isConnecting) return;
         // Only rooms of the quick-match size: in any other this player's start rule would never see the room full.
         Network.JoinRandomRoom(DefaultPlayers);
@@ -103,11 +113,7 @@ public sealed class Launcher : Component, INetworkCallbacks
     void INetworkCallbacks.OnLeftRoom()
     {
         launch.CallOff();
-        if (!Network.SentBackByServer) return;
-        // The room's race never came (its master sat idle): look for another room at once.
-        Print(StaticVariables.RoomNeverStarted);
-        Log.Info("the server sent this room's players back; joining another room");
-        Network.JoinRandomRoom(DefaultPlayers);
+        sentBack = Network.SentBackByServer;
     }
 
     void INetworkCallbacks.OnMasterClientSwitched(Player newMasterClient)

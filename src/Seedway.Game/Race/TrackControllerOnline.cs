@@ -1,4 +1,5 @@
 using Seedway.Engine;
+using Seedway.Game.Car;
 using Seedway.Game.Profile;
 using Seedway.Net;
 
@@ -47,13 +48,34 @@ public partial class TrackController
             Online.RemoteCalls.Refused(nameof(CompleteRaceRPC), actor, "not a player of this room");
             return false;
         }
-        if (!finishedActors.Add(actor))
+        if (finishedActors.Contains(actor))
         {
             Online.RemoteCalls.Refused(nameof(CompleteRaceRPC), actor, "this player's finish has been counted already");
             return false;
         }
+        if (Online.RemoteCalls.IsRemote(out _) && RaceDistanceMissing(actor) is { } why)
+        {
+            Online.RemoteCalls.Refused(nameof(CompleteRaceRPC), actor, why);
+            return false;
+        }
+        finishedActors.Add(actor);
         playerName = nick;
         return true;
+    }
+
+    /// <summary>
+    /// Why another player's finish cannot be true here: its car is not in this race, or this peer saw it cover less
+    /// than half the race's length since the green light (copies lag their owners a little, never by half a race).
+    /// </summary>
+    private string? RaceDistanceMissing(int actor)
+    {
+        CarController? car = null;
+        foreach (var c in EngineObject.FindObjectsOfType<CarController>())
+            if (c.NetworkView?.OwnerActorNumber == actor) car = c;
+        if (car == null) return "this player has no car in the race";
+        float length = generator == null ? 0 : generator.ConsequentTrackPieces.Count * generator.TrackPieceSize * totalLaps;
+        if (car.DistanceSinceGreenLight >= length / 2) return null;
+        return FormattableString.Invariant($"its car has gone {car.DistanceSinceGreenLight:0} m of the race's {length:0} m since the green light");
     }
 
     /// <summary>
