@@ -93,6 +93,9 @@ public sealed class RoomClient : IDisposable
     public int RoundTripMs => peer?.RoundTripTime ?? 0;
     public IPEndPoint? Endpoint { get; private set; }
 
+    /// <summary>The local IPv4 address to send from (any when null); set before the first connect.</summary>
+    public IPAddress? LocalAddress { get; set; }
+
     /// <summary>Starts connecting. False when a connection exists already or the socket cannot open.</summary>
     public bool Connect(IPEndPoint endpoint)
     {
@@ -100,7 +103,8 @@ public sealed class RoomClient : IDisposable
         NetLogging.Quiet();
         if (!started)
         {
-            started = manualMode ? manager.StartInManualMode(0) : manager.Start();
+            var v4 = LocalAddress ?? IPAddress.Any;
+            started = manualMode ? manager.StartInManualMode(v4, IPAddress.IPv6Any, 0) : manager.Start(v4, IPAddress.IPv6Any, 0);
             if (!started) return false;
             lastUpdate = Stopwatch.GetTimestamp();
         }
