@@ -16,6 +16,25 @@ public class RemoteCallTrustTests
         CarId.F1Car, 3, AdditionalCarDetail.Skull, AdditionalCarNeons.None, AdditionalCarNickIcon.Devil, "Forged", 99, AdditionalCarTrails.None,
     });
 
+    [Fact]
+    public void A_member_who_never_shows_a_car_does_not_hold_the_race_at_the_line()
+    {
+        using var race = new OnlineRace();
+        race.GameEnters("Quiet", create: true, max: 3);
+        var honest = race.Peer("Honest");
+        var quiet = race.Peer("Quiet");
+        race.PeerEnters(honest, "Quiet", create: false);
+        race.PeerEnters(quiet, "Quiet", create: false);
+        race.GameLoadsRace();
+        race.Until(() => honest.Heard(nameof(TrackController.UpdateSeedGloballyRPC)) == 1, "the seed");
+        honest.SpawnCar();
+        race.Until(() => race.Host.Spawner.ReadyActors.Count == 2, "the honest cars are ready");
+        race.Until(() => race.GreenLight, "the race starts without the car that never came", seconds: 10);
+        Assert.Equal(1, honest.Heard(nameof(TrackController.StartRaceCountDownRPC)));
+        Assert.DoesNotContain(quiet.Actor, race.Host.Spawner.ReadyActors);
+        Assert.Equal(3, Seedway.Net.Network.CurrentRoom!.PlayerCount);
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
