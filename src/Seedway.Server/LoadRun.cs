@@ -1,5 +1,6 @@
 using System.CommandLine;
 using System.Diagnostics;
+using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
 using System.Runtime.InteropServices;
@@ -23,10 +24,21 @@ internal static class LoadRun
         var rpcHz = new Option<double>("--rpc-hz") { Description = "remote calls per player per second", DefaultValueFactory = _ => 1 };
         var probes = new Option<int>("--probes") { Description = "players (whole rooms) driven by a thread that never sleeps, to time the relay itself", DefaultValueFactory = _ => 16 };
         var workers = new Option<int>("--workers") { Description = "threads driving the simulated players", DefaultValueFactory = _ => Math.Max(2, Environment.ProcessorCount / 2) };
+        var hostile = new Option<bool>("--hostile") { Description = "honest games race in pairs while one hostile host floods, idles in rooms and forges calls" };
+        var pairs = new Option<int>("--pairs") { Description = "with --hostile: honest pairs of game processes (at most 16)", DefaultValueFactory = _ => 4 };
+        var game = new Option<string>("--game") { Description = "with --hostile: the game to run, the path of seedway.dll", DefaultValueFactory = _ => "" };
+        var gameVersion = new Option<string>("--game-version") { Description = "with --hostile: the game version the hostile host presents", DefaultValueFactory = _ => "0.1" };
         var cmd = new Command("load", "Measure the server under many simulated players on loopback (127.0.0.1 only).");
-        foreach (var o in new Option[] { clients, roomSize, seconds, streamHz, rpcHz, probes, workers }) cmd.Options.Add(o);
+        foreach (var o in new Option[] { clients, roomSize, seconds, streamHz, rpcHz, probes, workers, hostile, pairs, game, gameVersion }) cmd.Options.Add(o);
         cmd.SetAction((parse, cancel) =>
         {
+            if (parse.GetValue(hostile))
+            {
+                var bad = Program.Whole(parse.GetValue(pairs), "--pairs", 1, 16)
+                    ?? Program.Check(parse.GetValue(gameVersion)!.Length is >= 1 and <= NetProtocol.MaxGameVersionLength, "--game-version", "must be 1 to 32 characters");
+                if (bad != null) return Task.FromResult(Program.Usage(bad));
+                return Task.FromResult(HostileRun.Run(parse.GetValue(game)!, parse.GetValue(pairs), parse.GetValue(gameVersion)!, 180, cancel));
+            }
             var wrong = Program.Whole(parse.GetValue(clients), "--clients", 1, 4000)
                 ?? Program.Whole(parse.GetValue(roomSize), "--room-size", 1, NetProtocol.MaxPlayersPerRoom)
                 ?? Program.Seconds(parse.GetValue(seconds), "--seconds", 1, 300)
@@ -224,31 +236,33 @@ internal static class LoadRun
 
     private static double Pct(double[] sorted, double q) => sorted.Length == 0 ? double.NaN : sorted[Math.Min(sorted.Length - 1, (int)(q * (sorted.Length - 1)))];
 
-    private static TimeSpan ProcessCpu(Process p)
+    internal static TimeSpan ProcessCpu(Process p)
     {
         p.Refresh();
         return p.TotalProcessorTime;
     }
 
-    private static int FreeLoopbackPort()
+    internal static int FreeLoopbackPort()
     {
         using var probe = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
         return ((IPEndPoint)probe.Client.LocalEndPoint!).Port;
     }
 
     /// <summary>This same program, in server mode, as a child process.</summary>
-    private static Process? StartServerProcess(int port)
+    internal static Process? StartServerProcess(int port, int maxPerAddress = 0, Action<string>? onLine = null)
     {
         var self = Environment.ProcessPath!;
         var info = new ProcessStartInfo(self) { RedirectStandardOutput = true, UseShellExecute = false };
         if (Path.GetFileNameWithoutExtension(self) == "dotnet") info.ArgumentList.Add(typeof(Program).Assembly.Location);
-        foreach (var a in new[] { "--port", port.ToString(), "--bind", "127.0.0.1", "--quiet", "--stats-interval", "0", "--max-peers", "8000", "--max-per-address", "0" })
+        foreach (var a in new[] { "--port", port.ToString(CultureInfo.InvariantCulture), "--bind", "127.0.0.1", "--quiet", "--stats-interval", "0", "--max-peers", "8000",
+                     "--max-per-address", maxPerAddress.ToString(CultureInfo.InvariantCulture) })
             info.ArgumentList.Add(a);
         var process = Process.Start(info)!;
         var ready = new TaskCompletionSource();
         process.OutputDataReceived += (_, e) =>
         {
             if (e.Data == null) return;
+            onLine?.Invoke(e.Data);
             if (e.Data.Contains("listening")) ready.TrySetResult();
             else if (e.Data.Contains("refused") || e.Data.Contains("stop")) Console.WriteLine("server: " + e.Data);
         };
@@ -262,7 +276,7 @@ internal static class LoadRun
     [DllImport("libc", SetLastError = true)]
     private static extern int kill(int pid, int sig);
 
-    private static void StopServerProcess(Process server)
+    internal static void StopServerProcess(Process server)
     {
         // SIGINT, as Ctrl+C would: the server prints its counts and stops cleanly.
         if (OperatingSystem.IsWindows() || kill(server.Id, 2) != 0) server.Kill();

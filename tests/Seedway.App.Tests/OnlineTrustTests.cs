@@ -9,13 +9,14 @@ public partial class OnlineTrustTests
 {
     private const double RaceBound = 150;
 
-    [GeneratedRegex(@"player '([^']*)' connected from .* \(game version '([^']*)'\)")]
-    private static partial Regex Connected();
+    [GeneratedRegex(@"room '([^']*)' created by .* game version '([^']*)'\)")]
+    private static partial Regex Created();
 
-    private static string VersionOf(RoomServerProcess server, string nick)
+    /// <summary>The game version a room was made under, as the server logged it.</summary>
+    private static string VersionOf(RoomServerProcess server, string room)
     {
-        WaitForServer(server, $"player '{nick}' connected", 60);
-        return server.Lines.Select(l => Connected().Match(l)).First(m => m.Success && m.Groups[1].Value == nick).Groups[2].Value;
+        WaitForServer(server, $"room '{room}' created", 60);
+        return server.Lines.Select(l => Created().Match(l)).First(m => m.Success && m.Groups[1].Value == room).Groups[2].Value;
     }
 
     [Fact]
@@ -30,8 +31,7 @@ public partial class OnlineTrustTests
         using var a = Peer("Alda", looks[0]);
         using var b = Peer("Bruno", looks[1]);
         a.Start(Race(server, "room Trust", "--create", "--size", "3", "--laps", "1", "--wait", "90"));
-        WaitForServer(server, "room 'Trust' created", 60);
-        using var hostile = new HostilePeer(server.Port, VersionOf(server, "Alda"), "Mallory") { JoinRoom = "Trust" };
+        using var hostile = new HostilePeer(server.Port, VersionOf(server, "Trust"), "Mallory") { JoinRoom = "Trust" };
         b.Start(Race(server, "room Trust", "--size", "3", "--laps", "1", "--wait", "90"));
 
         var honest = new[] { a, b };
