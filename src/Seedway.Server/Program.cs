@@ -64,6 +64,7 @@ public static class Program
         });
 
         root.Subcommands.Add(LoadRun.Command());
+        root.Subcommands.Add(BareRelay.Command());
         // Ctrl+C and SIGTERM stop the server through its own token, so it can say goodbye and exit with 0.
         using var stop = new CancellationTokenSource();
         Console.CancelKeyPress += (_, e) =>
