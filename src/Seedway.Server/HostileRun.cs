@@ -17,7 +17,7 @@ internal static class HostileRun
 {
     private static readonly IPAddress HostileAddress = IPAddress.Parse("127.0.0.2");
 
-    private sealed class Hostile(int index, string version) : IRoomClientListener
+    private sealed class Hostile(int index, string version) : IRoomClientListener, IDisposable
     {
         public readonly RoomClient Client = new(null, manualMode: true) { GameVersion = version, NickName = "Ghost" + index, LocalAddress = HostileAddress };
         public readonly int Index = index;
@@ -30,6 +30,8 @@ internal static class HostileRun
         /// <summary>0-2 hold rooms of the quick-match size, 3-5 join rooms and forge, the rest sit in the lobby.</summary>
         public bool Holder => Index < 3;
         public bool Forger => Index is >= 3 and < 6;
+
+        public void Dispose() => Client.Dispose();
 
         public void OnDisconnected(DisconnectCause cause)
         {
@@ -175,7 +177,7 @@ internal static class HostileRun
         Console.WriteLine($"load --hostile: hostile host: {hostiles.Count} connections kept trying, refused {hostiles.Sum(h => h.Refused)} times for its address, " +
                           $"disconnected {hostiles.Sum(h => h.Kicked)} times, {hostiles.Sum(h => h.RoomsHeld)} rooms made and held, {hostiles.Sum(h => h.Forgeries)} forged calls sent");
 
-        foreach (var h in hostiles) h.Client.Dispose();
+        foreach (var h in hostiles) h.Dispose();
         LoadRun.StopServerProcess(server);
         foreach (var h in honest)
         {

@@ -61,7 +61,7 @@ internal static class LoadRun
         return cmd;
     }
 
-    private sealed class Bot(int index, string room) : IRoomClientListener
+    private sealed class Bot(int index, string room) : IRoomClientListener, IDisposable
     {
         public readonly RoomClient Client = new(null, manualMode: true);
         public readonly int Index = index;
@@ -74,6 +74,8 @@ internal static class LoadRun
         public bool Measuring;
         public volatile bool StopSending;
         public ushort StreamSeq;
+
+        public void Dispose() => Client.Dispose();
 
         /// <summary>Only what was sent inside the window counts, so deliveries match sends.</summary>
         public static long WindowStart = long.MaxValue;
@@ -241,7 +243,7 @@ internal static class LoadRun
 
         var cpuSeconds = (cpuEnd - cpuStart).TotalSeconds;
         figures = new RunFigures(sR == 0 ? double.NaN : cpuSeconds * 1e6 / sR, Pct(probeStream, 0.99), sS == 0 ? 0 : (double)sR / (sS * others));
-        foreach (var b in bots) b.Client.Dispose();
+        foreach (var b in bots) b.Dispose();
         StopServerProcess(server);
         return held == clientCount ? 0 : 3;
     }

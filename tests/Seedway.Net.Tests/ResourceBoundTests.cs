@@ -44,7 +44,7 @@ public class ResourceBoundTests
         while (DateTime.UtcNow < until)
         {
             busy.Client.JoinRoom("missing");
-            net.Until(() => busy.Rec.Events.Count(e => e == "failed:JoinRoom:RoomNotFound") > 0, "an answer");
+            net.Until(() => busy.Rec.Has("failed:JoinRoom:RoomNotFound"), "an answer");
             busy.Rec.Events.Clear();
             Thread.Sleep(200);
         }

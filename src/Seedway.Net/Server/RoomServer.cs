@@ -252,7 +252,7 @@ public sealed class RoomServer : IDisposable
         foreach (var room in stalled) Disband(room);
     }
 
-    private bool IsLive((ServerRoom Room, int Actor, double Expires) entry) =>
+    private static bool IsLive((ServerRoom Room, int Actor, double Expires) entry) =>
         entry.Room.Inactive.TryGetValue(entry.Actor, out var e) && e.Expires == entry.Expires;
 
     private void AddInactive(ServerRoom room, int actor, string nick)
@@ -425,19 +425,19 @@ public sealed class RoomServer : IDisposable
 
     // ---------------------------------------------------------------- sending
 
-    private void Send(ServerPeer peer, WireWriter w, DeliveryMethod method = DeliveryMethod.ReliableOrdered)
+    private static void Send(ServerPeer peer, WireWriter w, DeliveryMethod method = DeliveryMethod.ReliableOrdered)
     {
         if (peer.Stage == PeerStage.Gone) return;
         peer.Net.Send(w.Span, method);
     }
 
-    private void Send(ServerPeer peer, ReadOnlySpan<byte> data)
+    private static void Send(ServerPeer peer, ReadOnlySpan<byte> data)
     {
         if (peer.Stage == PeerStage.Gone) return;
         peer.Net.Send(data, DeliveryMethod.ReliableOrdered);
     }
 
-    private void SendToRoom(ServerRoom room, WireWriter w, ServerPeer? except = null, DeliveryMethod method = DeliveryMethod.ReliableOrdered)
+    private static void SendToRoom(ServerRoom room, WireWriter w, ServerPeer? except = null, DeliveryMethod method = DeliveryMethod.ReliableOrdered)
     {
         foreach (var member in room.Members)
             if (member != except) Send(member, w, method);
