@@ -170,8 +170,10 @@ internal static class HostileRun
         var pairsTogether = rooms.Count(g => g.Count() == 2);
         var joins = honest.Where(h => h.InRaceAfter != null).Select(h => h.InRaceAfter!.Value).Order().ToArray();
 
-        Console.WriteLine($"load --hostile: honest players finished {finished.Count} of {honest.Count}; {pairsTogether} rooms raced as an honest pair, " +
-                          $"{rooms.Count - pairsTogether} with fewer; places consistent in every room: {(consistent ? "yes" : "NO")}");
+        var raced = honest.Count(h => h.InRaceAfter != null);
+        Console.WriteLine($"load --hostile: honest players finished {finished.Count} of {honest.Count} ({raced} reached a race; one left without a partner " +
+                          $"waits, as a quick match does); {pairsTogether} rooms raced as an honest pair, {rooms.Count - pairsTogether} as one honest player beside " +
+                          $"the hostile host; places consistent in every room: {(consistent ? "yes" : "NO")}");
         Console.WriteLine(FormattableString.Invariant($"load --hostile: time from start to the race scene: median {Pct(joins, 0.5):F1} s, max {Pct(joins, 1):F1} s ({joins.Length} of {honest.Count} got there)"));
         Console.WriteLine(FormattableString.Invariant($"load --hostile: server cpu {cpu:P1} of one core over {seconds:F1} s, peak working set {peakMemory / (1024.0 * 1024):F0} MB"));
         Console.WriteLine($"load --hostile: hostile host: {hostiles.Count} connections kept trying, refused {hostiles.Sum(h => h.Refused)} times for its address, " +
@@ -191,7 +193,9 @@ internal static class HostileRun
                 // a game's log still open; the temporary folder stays
             }
         }
-        return finished.Count == honest.Count && consistent ? 0 : 3;
+        // Every player who reached a race finished it in consistent places, and at most one was left waiting: two honest
+        // players waiting at once would have been matched with each other.
+        return finished.Count == raced && consistent && raced >= honest.Count - 1 ? 0 : 3;
     }
 
     private static ProcessStartInfo GameStart(string game)
