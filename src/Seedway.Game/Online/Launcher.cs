@@ -1,54 +1,29 @@
 using Seedway.Engine;
 using Seedway.Game.Profile;
 using Seedway.Game.Race;
-using Seedway.Game.Ui;
 using Seedway.Net;
 
 namespace Seedway.Game.Online;
 
-/// <summary>
-/// Quick match: connects in the preferred region, joins any open room or makes one of the quick-match size, shows
-/// the room's players, and once the room is full, fades out; the master client closes the room and loads the race
-/// for everybody. Hears the service only while enabled.
-/// </summary>
-public sealed class Launcher : Component, INetworkCallbacks
+/// <summary>Quick match: connects in the preferred region, joins any open room or makes one of the quick-match
+/// size, and races on a seed the master client draws.</summary>
+public sealed class Launcher : RoomLauncher, INetworkCallbacks
 {
-    public string gameVersion = "1";
-    public bool isConnecting;
+    private static byte DefaultPlayers => GameSettings.Instance?.CurrentSettings.DefaultPlayers ?? 4;
 
-    private readonly RoomLaunch launch = new();
-    private bool sentBack;
+    protected override int RoomSize => DefaultPlayers;
 
-    /// <summary>True from the room-full fade-out until the race loads or the launch is called off.</summary>
-    public bool IsLaunching => launch.Active;
-
-    public override void Awake()
-    {
-        Network.AutomaticallySyncScene = true;
-        RoomMasters.Track();
-        RemoteCalls.Track();
-        LoadDefaults();
-    }
-
-    public override void OnEnable() => Network.AddCallbackTarget(this);
-
-    public override void OnDisable() => Network.RemoveCallbackTarget(this);
-
-    public override void OnDestroy() => launch.Unsubscribe();
-
-    private void LoadDefaults()
+    protected override void LoadDefaults()
     {
         if (GameSettings.Instance is { } gs) gameVersion = gs.CurrentSettings.GameVersion;
     }
-
-    private static byte DefaultPlayers => GameSettings.Instance?.CurrentSettings.DefaultPlayers ?? 4;
 
     /// <summary>Starts the quick match, or, still connected after a race, asks for a room at once.</summary>
     public void Connect()
     {
         if (Network.IsConnected)
         {
-            Network.JoinRandomRoom(DefaultPlayers);
+            FindRoom();
             return;
         }
         Network.Region = StaticVariables.ServerRegion();
@@ -56,35 +31,13 @@ public sealed class Launcher : Component, INetworkCallbacks
         Network.GameVersion = gameVersion;
     }
 
-    public void SetNickName(string name) => Network.NickName = name;
+    // Only rooms of the quick-match size: in any other this player's start rule would never see the room full.
+    protected override void FindRoom() => Network.JoinRandomRoom(DefaultPlayers);
 
-    void INetworkCallbacks.OnConnectedToMaster()
-    {
-        Print(StaticVariables.ConnectedToMaster);
-        Log.Info("connected to master");
-        SetNickName(PlayerData.HasInstance ? PlayerData.Instance.PlayerNickName ?? "" : "");
-        if (sentBack)
-        {
-            // The room's race never came (its master sat idle): look for another room at once.
-            sentBack = false;
-            Print(StaticVariables.RoomNeverStarted);
-            Log.Info("the server sent this room's players back; joining another room");
-            Network.JoinRandomRoom(DefaultPlayers);
-            return;
-        }
-        if (!isConnecting) return;
-        // Only rooms of the quick-match size: in any other this player's start rule would never see the room full.
-        Network.JoinRandomRoom(DefaultPlayers);
-        isConnecting = false;
-    }
+    /// <summary>A room whose master never started the race is no reason to stop: look for another at once.</summary>
+    protected override void SentBack() => FindRoom();
 
-    void INetworkCallbacks.OnDisconnected(DisconnectCause cause)
-    {
-        Print(StaticVariables.Disconnected + " " + cause);
-        Log.Info("disconnected " + cause);
-        isConnecting = false;
-        launch.CallOff();
-    }
+    protected override void HandSeedChoiceToRace() => TrackController.useRandomSeed = true;
 
     void INetworkCallbacks.OnJoinRandomFailed(RoomError error, string message)
     {
@@ -92,52 +45,4 @@ public sealed class Launcher : Component, INetworkCallbacks
         Log.Info("joining room failed, creating one");
         Network.CreateRoom(null, DefaultPlayers);
     }
-
-    void INetworkCallbacks.OnJoinedRoom()
-    {
-        HandlePlayersInRoomInfo();
-        Print(StaticVariables.JoinedRoom);
-        Log.Info("joined room");
-        TryLaunchingGameLevel();
-        GameSettings.GameMode = GameMode.Online;
-    }
-
-    void INetworkCallbacks.OnPlayerEnteredRoom(Player newPlayer)
-    {
-        HandlePlayersInRoomInfo();
-        TryLaunchingGameLevel();
-    }
-
-    void INetworkCallbacks.OnPlayerLeftRoom(Player otherPlayer) => HandlePlayersInRoomInfo();
-
-    void INetworkCallbacks.OnLeftRoom()
-    {
-        launch.CallOff();
-        sentBack = Network.SentBackByServer;
-    }
-
-    void INetworkCallbacks.OnMasterClientSwitched(Player newMasterClient)
-    {
-        // The master left during the room-full fade: the room is closed and nobody else would load the race.
-        if (newMasterClient.IsLocal && RoomLaunch.ShouldTakeOver()) launch.TakeOver(LoadScene);
-    }
-
-    private static void HandlePlayersInRoomInfo() => RoomLaunch.ShowPlayers();
-
-    private void TryLaunchingGameLevel()
-    {
-        if (Network.CurrentRoom is not { } room || room.PlayerCount != DefaultPlayers) return;
-        launch.Begin();
-        if (!Network.IsMasterClient) return;
-        room.IsOpen = false;
-        launch.AwaitFade(LoadScene);
-    }
-
-    private void LoadScene()
-    {
-        TrackController.useRandomSeed = true;
-        launch.Load();
-    }
-
-    private static void Print(string text) => MainMenu.Instance?.CInfo.Print(text);
 }
