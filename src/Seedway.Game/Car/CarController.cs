@@ -146,6 +146,22 @@ public sealed class CarController : Component, INetworkObserved
             return;
         }
         if (IsDrivenHere) isGoingForward = true;
+        greenLightSeen = true;
+        lastCountedPosition = transform.position;
+    }
+
+    private bool greenLightSeen;
+    private Vector3 lastCountedPosition;
+
+    /// <summary>How far this car has gone since the green light, as this peer saw it move (a finish claim is weighed by it).</summary>
+    public float DistanceSinceGreenLight { get; private set; }
+
+    public override void LateUpdate()
+    {
+        if (!greenLightSeen) return;
+        var p = transform.position;
+        DistanceSinceGreenLight += Vector3.Distance(p, lastCountedPosition);
+        lastCountedPosition = p;
     }
 
     public override void OnDestroy()
@@ -306,6 +322,8 @@ public sealed class CarController : Component, INetworkObserved
     public void UpdateVisualsRPC(CarId carId, int skin, AdditionalCarDetail detail, AdditionalCarNeons neon, AdditionalCarNickIcon nickIcon,
         string nickName, int lvl, AdditionalCarTrails trail)
     {
+        // Only the car's owner speaks for its looks.
+        if (!Online.RemoteCalls.FromOwner(nameof(UpdateVisualsRPC))) return;
         try
         {
             var look = new CarLook(carId, skin, detail, neon, nickIcon, nickName, lvl, trail).Sanitized(carVisualsUpdater);

@@ -27,6 +27,7 @@ public static class StaticVariables
     public const string Disconnected = "Disconnected.";
     public const string JoiningRoomFailedCreating = "Joining room failed. Creating!";
     public const string JoiningRoomFailed = "Joining room failed.";
+    public const string RoomNeverStarted = "The room's race never started; the server sent its players back.";
     public const string JoinedRoom = "Room joined. Waiting for players. Race will automatically start when enough players found.";
 
     /// <summary>The preferred server region code, or "eu" when none is stored.</summary>
