@@ -318,7 +318,7 @@ public sealed class CarController : Component, INetworkObserved
             v.InitCarTyreTrails(look.CarId);
             v.InitCarTurboPosition(look.CarId);
             GetComponent<CarVolumes>()?.FitTo(v.GetCar(look.CarId));
-            RaceTimekeeper.Instance?.Join(this, look.NickName, look.CarId);
+            RaceTimekeeper.Instance?.Join(this, look.NickName, look.CarId, Content.Cars.SkinTheme.All[look.Skin % Content.Cars.SkinTheme.All.Count].Body);
         }
         finally
         {

@@ -74,6 +74,7 @@ public static class GameplayScene
         view.ViewId = TrackControllerViewId;
         var controller = controllerObject.AddComponent<TrackController>();
         controllerObject.AddComponent<RaceTimekeeper>();
+        controllerObject.AddComponent<OffTrackWatch>();
         controller.networkView = view;
         controller.generator = world.Generator;
         controller.totalLaps = options.Laps ?? race.TotalLaps;
