@@ -22,6 +22,20 @@ public sealed class CameraWork : Component
     private bool isFollowing;
     private Vector3 cameraOffset = Vector3.Zero;
 
+    /// <summary>Before the green light: a higher view from farther back, over the cars of the grid.</summary>
+    public bool countdownView;
+
+    /// <summary>The countdown view's spot in the car's frame.</summary>
+    public Vector3 countdownOffset = new(0, 8.5f, -10.5f);
+
+    /// <summary>Seconds from the countdown view to the chase view once the car drives.</summary>
+    public float handOverSeconds = 1.6f;
+
+    /// <summary>Units the camera keeps in front of whatever it would otherwise sit inside.</summary>
+    public const float Clearance = 0.6f;
+
+    private float handOver = float.NaN;
+
     public bool IsFollowing => isFollowing;
 
     public void ApplySettings(float distance, float height, float offsetX, float offsetY, float offsetZ, float smoothness)
@@ -54,13 +68,21 @@ public sealed class CameraWork : Component
     private Vector3 Goal()
     {
         cameraOffset = new Vector3(0, height, -distance);
-        return transform.TransformPoint(cameraOffset);
+        if (!countdownView) return transform.TransformPoint(cameraOffset);
+        // the countdown view, then an eased hand-over to the chase spot once the car moves
+        CarController? car = GetComponent<CarController>();
+        if (float.IsNaN(handOver) && car != null && car.IsGoingForward) handOver = 0f;
+        float k = float.IsNaN(handOver) ? 0f : Mathf.Clamp01(handOver / Math.Max(0.01f, handOverSeconds));
+        if (!float.IsNaN(handOver)) handOver += Time.deltaTime;
+        if (k >= 1f) countdownView = false;
+        k = k * k * (3f - 2f * k);
+        return transform.TransformPoint(Vector3.Lerp(countdownOffset, cameraOffset, k));
     }
 
     private void Cut()
     {
         if (cameraObject == null) return;
-        cameraObject.position = Goal();
+        cameraObject.position = Clear(Goal());
         cameraObject.LookAt(transform.position + centerOffset);
     }
 
@@ -70,7 +92,20 @@ public sealed class CameraWork : Component
         var goal = Goal();
         var t = Math.Clamp(smoothSpeed * Time.deltaTime, 0f, 1f);
         var at = cameraObject.position;
-        cameraObject.position = at + (goal - at) * t;
+        cameraObject.position = Clear(at + (goal - at) * t);
         cameraObject.LookAt(transform.position + centerOffset, Vector3.UnitY);
+    }
+
+    /// <summary>Pulls the camera in towards the car until nothing stands between the two or holds the camera.</summary>
+    private Vector3 Clear(Vector3 spot)
+    {
+        if (CameraObstacles.Instance is not { } obstacles) return spot;
+        Vector3 from = transform.position + new Vector3(0, 1.2f, 0);
+        Vector3 way = spot - from;
+        float length = way.Length();
+        if (length < 1e-3f) return spot;
+        float hit = obstacles.FirstHit(from, spot, GetComponent<CarController>());
+        if (hit >= 1f) return spot;
+        return from + way * Math.Max(0.05f, hit - Clearance / length);
     }
 }

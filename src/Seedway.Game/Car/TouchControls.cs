@@ -39,6 +39,9 @@ public sealed class TouchControls : Component
     /// <summary>The scheme read from the preferences when the controls were made.</summary>
     public string Scheme => scheme;
 
+    /// <summary>Forgets the touches seen so far, as a fresh start of the game would.</summary>
+    internal static void ForgetTouches() => touchSeen = false;
+
     /// <summary>The touch widgets are drawn and take touches: chosen in the options, or a touch has arrived.</summary>
     public bool Shown { get; private set; }
 

@@ -110,7 +110,22 @@ public sealed class TrackSceneryPlanter : Component
     {
         TrackGenerator? generator = GetComponent<TrackGenerator>();
         if (generator?.Model is not { IsComplete: true } model || TrackController.Instance?.StartingLine == null) return;
-        TrackScenery.Plant(model, generator.TrackPieceSize);
+        float p = generator.TrackPieceSize;
+        CameraObstacles obstacles = CameraObstacles.ForScene();
+        TrackScenery.Plant(model, p, (centre, half) => obstacles.Add(centre, half, Quaternion.Identity));
+        // the gates' posts and beams, and the starting gantry's
+        foreach (Checkpoint c in TrackController.Instance.CheckPoints)
+        {
+            float x = TrackPieceGeometry.CheckpointPostOffset * p;
+            foreach (float side in new[] { -1f, 1f }) obstacles.Add(c.transform, new Vector3(side * x, 2.6f, 0), new Vector3(0.6f, 2.7f, 0.6f));
+            obstacles.Add(c.transform, new Vector3(0, 5.2f, 0), new Vector3(x + 0.5f, 0.4f, 0.4f));
+        }
+        if (TrackController.Instance.StartingLineController is { } line)
+        {
+            float x = TrackPieceGeometry.GantryPostOffset * p;
+            foreach (float side in new[] { -1f, 1f }) obstacles.Add(line.transform, new Vector3(side * x, 3.9f, 0), new Vector3(0.8f, 4f, 0.8f));
+            obstacles.Add(line.transform, new Vector3(0, 8.5f, 0), new Vector3(x + 0.8f, 1.1f, 0.6f));
+        }
         enabled = false;
     }
 }

@@ -29,6 +29,9 @@ internal sealed class ControlsHost : IDisposable
         Application.configFolder = configFolder;
         PlayerPrefs.Reload();
         if (scheme != null) PlayerPrefs.SetString(StaticVariables.ControlThemeKey, scheme);
+        // these tests play a player who chose the touch controls in the options
+        if (ownPrefs != null) PlayerPrefs.SetInt(StaticVariables.TouchControlsShownKey, 1);
+        TouchControls.ForgetTouches();
         GameSettings.GameMode = GameMode.Offline;
         PlayerData.ClearInstance();
         PlayerData.Instance = new PlayerData { PlayerNickName = "Tester", Level = 1, UnlockedcarsData = new List<string>() };

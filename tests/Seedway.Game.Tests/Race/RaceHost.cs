@@ -27,6 +27,7 @@ internal sealed class RaceHost : IDisposable
         Application.configFolder = Path.Combine(folder, "config");
         Application.isDevelopmentBuild = dev;
         PlayerPrefs.Reload();
+        TouchControls.ForgetTouches();
         PlayerData.ClearInstance();
         PlayerDataSerializer.ReleaseHeldSave();
         PlayerDataInitializer.TakeSaveProblemNotice();
