@@ -14,7 +14,7 @@ public sealed class CameraObstacles : Component
     private readonly List<CarController> cars = new();
 
     /// <summary>Half extents of a car's box, generous so the camera keeps clear of the paint.</summary>
-    public static readonly Vector3 CarHalf = new(1.3f, 1.1f, 2.6f);
+    public static readonly Vector3 CarHalf = new(1.3f, 1.6f, 2.6f);
 
     public static CameraObstacles? Instance => instance is { IsAlive: true } ? instance : null;
 
@@ -65,6 +65,22 @@ public sealed class CameraObstacles : Component
         }
         return first;
     }
+
+    /// <summary>Whether a point lies inside an obstacle other than the car <paramref name="own"/>.</summary>
+    public bool Contains(Vector3 point, CarController? own)
+    {
+        foreach (var (centre, half, inverse) in boxes)
+            if (Inside(Vector3.Transform(point - centre, inverse), half)) return true;
+        foreach (CarController car in cars)
+        {
+            if (car == own || !car.IsAlive || !car.gameObject.activeInHierarchy) continue;
+            Transform t = car.transform;
+            if (Inside(Vector3.Transform(point - t.position - new Vector3(0, CarHalf.Y, 0), Quaternion.Inverse(t.rotation)), CarHalf)) return true;
+        }
+        return false;
+    }
+
+    private static bool Inside(Vector3 p, Vector3 half) => MathF.Abs(p.X) <= half.X && MathF.Abs(p.Y) <= half.Y && MathF.Abs(p.Z) <= half.Z;
 
     private static float Enter(Vector3 from, Vector3 to, Vector3 centre, Vector3 half, Quaternion inverse)
     {

@@ -42,6 +42,7 @@ public sealed class RaceMinimap : Component
         {
             var (car, driver, _) = keeper[i];
             var (dot, ring) = dots[i];
+            dot.color = keeper[i].Paint.WithAlpha(1f);
             bool shown = car.IsAlive && car.gameObject.activeInHierarchy;
             dot.gameObject.SetActive(shown);
             ring?.gameObject.SetActive(shown);

@@ -63,10 +63,15 @@ public sealed class RaceTimekeeper : Component
         return null;
     }
 
-    /// <summary>A car's looks are on: it races from now on. A second call for the same car changes nothing.</summary>
+    /// <summary>A car's looks are on: it races from now on. A second call for the same car only takes its new colour.</summary>
     public DriverTimes Join(CarController car, string name, CarId model, Color paint)
     {
-        if (DriverOf(car) is { } known) return known;
+        for (int i = 0; i < cars.Count; i++)
+        {
+            if (cars[i].Car != car) continue;
+            cars[i] = (car, cars[i].Driver, cars[i].Segment, paint);
+            return cars[i].Driver;
+        }
         DriverKind kind = car.IsLocalPlayerCar ? DriverKind.Player : car.isAiControlled ? DriverKind.Bot : DriverKind.Remote;
         DriverTimes driver = Times.Join(name, kind, model);
         if (!GameSettings.IsPlayingOffline() && car.NetworkView != null) driver.Actor = car.NetworkView.OwnerActorNumber;

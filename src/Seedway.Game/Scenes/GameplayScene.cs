@@ -49,18 +49,14 @@ public static class GameplayScene
         CarTuningController.Create();
         Network.RegisterTemplate(CarTemplate.Player);
 
-        RenderSettings.ambientLight = new Color(0.50f, 0.53f, 0.60f);
-        RenderSettings.sunColor = new Color(0.80f, 0.76f, 0.68f);
-        RenderSettings.sunDirection = Vector3.Normalize(new Vector3(-0.45f, -1f, 0.35f));
-        RenderSettings.fogColor = new Color(0.66f, 0.80f, 0.94f);
-        RenderSettings.fogStart = 160f;
-        RenderSettings.fogEnd = 700f;
+        SceneLighting lighting = SceneLighting.Race;
+        lighting.Apply();
         var cameraObject = new GameObject("Main Camera") { tag = "MainCamera" };
         var camera = cameraObject.AddComponent<Camera>();
         camera.fieldOfView = 62f;
-        camera.backgroundColor = RenderSettings.fogColor;
+        camera.backgroundColor = lighting.Sky;
         // past the end of the fog nothing shows but the sky's colour: no need to draw it
-        camera.farClipPlane = RenderSettings.fogEnd + 20f;
+        camera.farClipPlane = lighting.FarClip;
         // Over the field until a car's chase camera takes it, so a race that never starts shows the land.
         float centre = trackSettings.PieceSize * (trackSettings.TrackSize / 2);
         cameraObject.transform.position = new Vector3(centre, 45f, centre - 70f);

@@ -213,7 +213,7 @@ public class RaceScreenTests
             }
             Vector3 middle = camera.WorldToScreenPoint(me.transform.position + new Vector3(0, 0.8f, 0));
             Assert.InRange(middle.X / screen.X, 0.4f, 0.6f);
-            Assert.InRange(middle.Y / screen.Y, 0.15f, 0.5f);
+            Assert.InRange(middle.Y / screen.Y, 0.2f, 0.55f);
         }
     }
 
@@ -255,8 +255,9 @@ public class RaceScreenTests
         bot.transform.rotation = me.transform.rotation;
         host.Steps(3);
         Vector3 eye = Camera.main!.transform.position;
+        Assert.False(CameraObstacles.Instance!.Contains(eye, me));
         Vector3 local = me.transform.InverseTransformPoint(eye);
-        Assert.True(local.Z > -work.distance + CameraObstacles.CarHalf.Z, $"the camera sits in the bot ({local})");
+        Assert.True(local.Z > -work.distance + 0.5f, $"the camera was not pulled in ({local})");
         Assert.True(local.Z < 0, "the camera went past the car");
     }
 }
