@@ -15,10 +15,10 @@ namespace Seedway.Game.Race;
 public partial class TrackController
 {
     /// <summary>Online: the master client draws a random seed.</summary>
-    public static bool useRandomSeed;
+    public static bool useRandomSeed { get; set; }
 
     /// <summary>Online: the seed the master client uses when <see cref="useRandomSeed"/> is false.</summary>
-    public static int predeterminedSeed;
+    public static int predeterminedSeed { get; set; }
 
     /// <summary>Highest seed drawn plus one.</summary>
     public const int SeedRange = 99999;
