@@ -73,12 +73,12 @@ public static class RaceHudLayout
         UiBuilder.Label(time, "BEST", UiPlace.At(UiAnchor.TopLeft, 16, 108, 60, 20), UiTheme.SmallSize - 4, TextAnchor.MiddleLeft, UiTheme.TextMuted, bold: true, name: "Best Caption");
         live.bestLapText = UiBuilder.Label(time, "-:--.-", UiPlace.At(UiAnchor.TopLeft, 66, 106, 120, 24), UiTheme.SmallSize, TextAnchor.MiddleLeft, UiTheme.Gold, bold: true, name: "Best Lap");
 
-        Image mapCard = UiBuilder.Panel(safe, UiPlace.At(UiAnchor.TopRight, 24, 100, 216, 216), PanelStyle.Card, "Minimap");
+        Image mapCard = UiBuilder.Panel(safe, UiPlace.At(UiAnchor.TopRight, 24, 100, 200, 200), PanelStyle.Card, "Minimap");
         mapCard.color = Glass;
         mapCard.raycastTarget = false;
         mapCard.outlineWidth = 1.5f;
         mapCard.outlineColor = UiTheme.Outline;
-        Image map = UiBuilder.Image(mapCard, UiPlace.Fill(8), Color.Clear, name: "Map");
+        Image map = UiBuilder.Image(mapCard, UiPlace.Fill(6), Color.Clear, name: "Map");
         map.raycastTarget = false;
         mapCard.gameObject.AddComponent<RaceMinimap>().map = map;
 
@@ -102,10 +102,10 @@ public static class RaceHudLayout
         finishText.fontSize = UiTheme.TitleSize + 18;
         live.finishText = finishText;
 
-        Image hints = UiBuilder.Panel(safe, UiPlace.At(UiAnchor.BottomLeft, 24, 24, 520, 40), PanelStyle.Card, "Key Hints");
-        hints.color = Glass.WithAlpha(0.6f);
-        hints.raycastTarget = false;
-        live.hintsText = UiBuilder.Label(hints, "", UiPlace.Fill(14, 2, 10, 2), UiTheme.SmallSize - 2, TextAnchor.MiddleLeft, UiTheme.TextMuted, bold: true, name: "Text");
+        // a line of text with a shadow, no card: it reads over the road and costs no extra fill
+        RectTransform hints = UiBuilder.Group(safe, UiPlace.At(UiAnchor.BottomLeft, 24, 24, 520, 40), "Key Hints");
+        live.hintsText = UiBuilder.Label(hints, "", UiPlace.Fill(), UiTheme.SmallSize - 2, TextAnchor.MiddleLeft, UiTheme.Text, bold: true, name: "Text");
+        live.hintsText.shadowColor = new Color(0, 0, 0, 0.75f);
         live.hints = hints.gameObject;
         return live;
     }
