@@ -98,9 +98,7 @@ public static class RaceHudLayout
         live.wrongWay = Banner(safe, "WRONG WAY", UiTheme.Danger, UiPlace.At(UiAnchor.Top, 0, 116, 420, 64), "Wrong Way", out _);
         live.offTrack = Banner(safe, "OFF TRACK", UiTheme.Gold, UiPlace.At(UiAnchor.Top, 0, 116, 520, 64), "Off Track", out Text offText);
         live.offTrackText = offText;
-        live.finishBanner = Banner(safe, "FINISHED", UiTheme.Gold, UiPlace.At(UiAnchor.Top, 0, 96, 640, 112), "Finish Banner", out Text finishText);
-        finishText.fontSize = UiTheme.TitleSize + 18;
-        live.finishText = finishText;
+        // over the finish fade: its own canvas, made after the fader, on the fader's order
 
         // a line of text with a shadow, no card: it reads over the road and costs no extra fill
         RectTransform hints = UiBuilder.Group(safe, UiPlace.At(UiAnchor.BottomLeft, 24, 24, 520, 40), "Key Hints");
@@ -108,6 +106,19 @@ public static class RaceHudLayout
         live.hintsText.shadowColor = new Color(0, 0, 0, 0.75f);
         live.hints = hints.gameObject;
         return live;
+    }
+
+    /// <summary>
+    /// The finish banner, made when the car finishes: a canvas of the fader's order made after the fader's, so it
+    /// is drawn over the finish fade.
+    /// </summary>
+    public static (GameObject Banner, Text Text) FinishBanner()
+    {
+        using var scope = new BuildScope();
+        Canvas over = UiBuilder.Canvas("Finish Banner", sortingOrder: Canvas.MaxSortingOrder);
+        Banner(UiBuilder.SafeArea(over), "FINISHED", UiTheme.Gold, UiPlace.Center(620, 120, 0, 30), "Banner", out Text text).SetActive(true);
+        text.fontSize = UiTheme.TitleSize + 18;
+        return (over.gameObject, text);
     }
 
     private static GameObject Banner(RectTransform parent, string text, Color colour, UiPlace place, string name, out Text label)

@@ -67,8 +67,12 @@ public sealed class RaceHudLive : Component
             offTrackText.text = "OFF TRACK  \u00b7  rescue in " + MathF.Ceiling(watch!.SecondsToRescue).ToString(CultureInfo.InvariantCulture);
 
         int? place = car is { IsFinishingRace: true } && TrackController.Instance is { } track ? me?.Place ?? track.FinishedPlace : null;
-        finishBanner?.SetActive(place != null);
-        if (place is int p && finishText != null) finishText.text = "FINISHED " + Places.Ordinal(p).ToUpperInvariant();
+        if (place is int p)
+        {
+            if (finishBanner == null) (finishBanner, finishText) = RaceHudLayout.FinishBanner();
+            finishText!.text = "FINISHED " + Places.Ordinal(p).ToUpperInvariant();
+        }
+        if (finishBanner != null && finishBanner.activeSelf != (place != null)) finishBanner.SetActive(place != null);
 
         ShowHints();
     }

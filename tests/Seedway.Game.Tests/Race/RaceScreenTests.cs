@@ -30,10 +30,10 @@ public class RaceScreenTests
         host.Frames();
         Assert.Equal("1/4", live.positionText.text);
         Assert.Matches("^0:0[0-9]\\.[0-9]$", live.bestLapText.text);
-        Assert.False(live.finishBanner!.activeSelf);
+        Assert.Null(live.finishBanner);
         host.DriveLap(host.Player);
         host.Frames();
-        Assert.True(live.finishBanner.activeSelf);
+        Assert.True(live.finishBanner!.activeSelf);
         Assert.Equal("FINISHED 1ST", live.finishText!.text);
         Assert.Equal("2/2", host.Hud.lapCounter!.text);
         string clock = live.clockText.text;
