@@ -9,34 +9,23 @@ namespace Seedway.Game.Car;
 /// </summary>
 public sealed class CameraObstacles : Component
 {
-    private static CameraObstacles? instance;
+    private static readonly SingletonSlot<CameraObstacles> slot = new();
     private readonly List<(Vector3 Centre, Vector3 Half, Quaternion Inverse)> boxes = new();
     private readonly List<CarController> cars = new();
 
     /// <summary>Half extents of a car's box, generous so the camera keeps clear of the paint.</summary>
     public static readonly Vector3 CarHalf = new(1.3f, 1.6f, 2.6f);
 
-    public static CameraObstacles? Instance => instance is { IsAlive: true } ? instance : null;
+    public static CameraObstacles? Instance => slot.Alive;
 
     /// <summary>The scene's obstacles, made on first use.</summary>
     public static CameraObstacles ForScene() => Instance ?? new GameObject("CameraObstacles").AddComponent<CameraObstacles>();
 
     public int Count => boxes.Count;
 
-    public override void Awake()
-    {
-        if (Instance != null && Instance != this)
-        {
-            Destroy(gameObject);
-            return;
-        }
-        instance = this;
-    }
+    public override void Awake() => slot.Claim(this);
 
-    public override void OnDestroy()
-    {
-        if (instance == this) instance = null;
-    }
+    public override void OnDestroy() => slot.Release(this);
 
     /// <summary>A still box: centre, half extents and rotation.</summary>
     public void Add(Vector3 centre, Vector3 half, Quaternion rotation) => boxes.Add((centre, half, Quaternion.Inverse(rotation)));

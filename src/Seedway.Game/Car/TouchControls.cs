@@ -137,7 +137,7 @@ public sealed class TouchControls : Component
     private static bool TouchArrived()
     {
         foreach (Pointer p in Input.pointers)
-            if (p.id != Input.MousePointerId && p.isDown) return true;
+            if (p.id != Input.MousePointerId && (p.isDown || p.pressedThisFrame)) return true;
         return false;
     }
 

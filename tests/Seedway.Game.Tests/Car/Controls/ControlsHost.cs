@@ -29,11 +29,10 @@ internal sealed class ControlsHost : IDisposable
         Application.configFolder = configFolder;
         PlayerPrefs.Reload();
         if (scheme != null) PlayerPrefs.SetString(StaticVariables.ControlThemeKey, scheme);
+        GameStatics.Reset();
         // these tests play a player who chose the touch controls in the options
         if (ownPrefs != null) PlayerPrefs.SetInt(StaticVariables.TouchControlsShownKey, 1);
-        TouchControls.ForgetTouches();
         GameSettings.GameMode = GameMode.Offline;
-        PlayerData.ClearInstance();
         PlayerData.Instance = new PlayerData { PlayerNickName = "Tester", Level = 1, UnlockedcarsData = new List<string>() };
         Backend = new HeadlessBackend();
         Loop = new FrameLoop(Backend);
@@ -115,7 +114,7 @@ internal sealed class ControlsHost : IDisposable
     public void Dispose()
     {
         Loop.Dispose();
-        PlayerData.ClearInstance();
+        GameStatics.Reset();
         GameSettings.GameMode = modeBefore;
         PlayerPrefs.Reload();
         if (ownPrefs == null) return;
