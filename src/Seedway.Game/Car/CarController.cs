@@ -120,6 +120,7 @@ public sealed class CarController : Component, INetworkObserved
         var local = IsLocalPlayerCar;
         if (local && engineSoundAudioSource != null) engineSoundAudioSource.spatialBlend = 0f;
         if (!IsDrivenHere) rb.isKinematic = true; // its pose comes from its owner
+        if (RaceHudController.Instance != null) CameraObstacles.ForScene().AddCar(this);
 
         if (local) ApplyCarStats(PlayerData.Instance.SelectedCar);
 
@@ -131,6 +132,8 @@ public sealed class CarController : Component, INetworkObserved
         var work = GetComponent<CameraWork>();
         if (work != null)
         {
+            // a race with its countdown still ahead opens on the grid view
+            work.countdownView = RaceHudController.Instance != null && TrackController.Instance is { Record.GreenLightAt: null };
             if (cam != null) work.ApplySettings(cam.distance, cam.height, cam.centerOffsetX, cam.centerOffsetY, cam.centerOffsetZ, cam.smooth);
             work.OnStartFollowing();
         }
@@ -336,7 +339,7 @@ public sealed class CarController : Component, INetworkObserved
             v.InitCarTyreTrails(look.CarId);
             v.InitCarTurboPosition(look.CarId);
             GetComponent<CarVolumes>()?.FitTo(v.GetCar(look.CarId));
-            RaceTimekeeper.Instance?.Join(this, look.NickName, look.CarId);
+            RaceTimekeeper.Instance?.Join(this, look.NickName, look.CarId, Content.Cars.SkinTheme.All[look.Skin % Content.Cars.SkinTheme.All.Count].Body);
         }
         finally
         {

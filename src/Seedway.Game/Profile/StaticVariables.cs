@@ -15,6 +15,9 @@ public static class StaticVariables
     public const string UsaEastServerKey = "us";
     public const string UsaWestServerKey = "usw";
     public const string SoundSaveKey = "SoundVolume";
+
+    /// <summary>1: the race shows its touch controls from the start; 0 or absent: only once a touch has arrived.</summary>
+    public const string TouchControlsShownKey = "TouchControlsShown";
     public const string GrassPathTag = "GrassPath";
     public const string TurboPadTag = "TurboPad";
     public const string PlayerTag = "Player";
