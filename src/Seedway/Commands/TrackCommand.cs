@@ -27,6 +27,12 @@ public static class TrackCommand
             if (v is float f && (f < 0 || !float.IsFinite(f))) r.AddError("--quit-after must be zero or a positive number of seconds");
         });
 
+        var scanOption = new Option<int?>("--scan") { Description = "Check COUNT seeds from SEED on with the random draw's rules and print the share refused for each reason." };
+        scanOption.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<int?>() is int n && n < 1) r.AddError("--scan takes a count of 1 or more");
+        });
+
         var perfOption = new Option<double?>("--perf") { Description = "With --view: run SECONDS unthrottled, then print one JSON line of frame figures." };
         perfOption.Validators.Add(r =>
         {
@@ -35,7 +41,7 @@ public static class TrackCommand
 
         var command = new Command("track", "Generate a track from its seed: print it as JSON, draw its map, or view it.")
         {
-            seedArgument, jsonOption, loopsOption, pngOption, viewOption, cameraOption, screenshotOption, quitAfterOption, perfOption,
+            seedArgument, jsonOption, loopsOption, pngOption, viewOption, cameraOption, screenshotOption, quitAfterOption, perfOption, scanOption,
         };
         command.SetAction(parse =>
         {
@@ -55,6 +61,12 @@ public static class TrackCommand
             {
                 Console.Error.WriteLine($"seedway: {e.Message}");
                 return 2;
+            }
+
+            if (parse.GetValue(scanOption) is int count)
+            {
+                Console.Out.WriteLine(ScanDraws(seed, count, settings));
+                return 0;
             }
 
             TrackModel model = TrackModel.Generate(seed, settings);
@@ -101,5 +113,39 @@ public static class TrackCommand
             });
         });
         return command;
+    }
+
+    /// <summary>One JSON line: how many of the seeds a random draw refuses, in all and for each reason (a seed may have several).</summary>
+    private static string ScanDraws(int from, int count, TrackSettings settings)
+    {
+        var byReason = Enum.GetValues<SeedRejection>().ToDictionary(r => r, _ => 0);
+        int refused = 0;
+        var examples = Enum.GetValues<SeedRejection>().ToDictionary(r => r, _ => new List<int>());
+        for (long s = from; s < (long)from + count; s++)
+        {
+            int seed = (int)s;
+            IReadOnlyList<SeedRejection> why = TrackSeeds.Rejections(seed, settings);
+            if (why.Count > 0) refused++;
+            foreach (SeedRejection r in why)
+            {
+                byReason[r]++;
+                if (examples[r].Count < 8) examples[r].Add(seed);
+            }
+        }
+        double Share(int n) => Math.Round(100.0 * n / count, 2);
+        return JsonSerializer.Serialize(new
+        {
+            from,
+            seeds = count,
+            refused,
+            refusedPercent = Share(refused),
+            reasons = Enum.GetValues<SeedRejection>().Select(r => new
+            {
+                reason = TrackSeeds.Describe(r),
+                seeds = byReason[r],
+                percent = Share(byReason[r]),
+                examples = examples[r],
+            }),
+        });
     }
 }
