@@ -19,6 +19,9 @@ public sealed class RaceRecord
     public int Laps { get; internal set; }
     public int Bots { get; internal set; }
 
+    /// <summary>How hard the bots were (offline).</summary>
+    public RaceDifficulty Difficulty { get; internal set; } = RaceDifficulty.Normal;
+
     /// <summary>Game time of the first green light; null while the countdown has not ended.</summary>
     public float? GreenLightAt { get; internal set; }
 

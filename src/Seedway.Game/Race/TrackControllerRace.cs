@@ -30,6 +30,9 @@ public partial class TrackController
     public TrackGenerator? generator;
     private Checkpoint? lastPassedCheckpoint;
 
+    /// <summary>Offline: how hard the bots are, for the record.</summary>
+    public RaceDifficulty difficulty = RaceDifficulty.Normal;
+
     /// <summary>Offline: this seed instead of a drawn one.</summary>
     public int? offlineSeed;
 
@@ -100,6 +103,7 @@ public partial class TrackController
     public override void Start()
     {
         Record.Laps = totalLaps;
+        Record.Difficulty = difficulty;
         if (GameSettings.IsPlayingOffline())
         {
             Seed = offlineSeed ?? OfflineSeedOverride ?? DrawSeed();
