@@ -6,8 +6,18 @@ namespace Seedway.Game.Race;
 /// </summary>
 public sealed record OfflineRaceOptions
 {
-    /// <summary>The options every offline race scene reads when it is built.</summary>
-    public static OfflineRaceOptions Next { get; set; } = new();
+    private static OfflineRaceOptions next = new();
+
+    /// <summary>The options every offline race scene reads when it is built; setting them drops what was <see cref="Pending"/>.</summary>
+    public static OfflineRaceOptions Next
+    {
+        get => next;
+        set
+        {
+            next = value;
+            Pending = null;
+        }
+    }
 
     /// <summary>
     /// The exact options of the next offline race scene, set by whoever starts it (the race panel with its choices,
