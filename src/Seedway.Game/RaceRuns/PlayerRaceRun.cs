@@ -1,8 +1,9 @@
 using Seedway.Engine;
 using Seedway.Game.Profile;
+using Seedway.Game.Race;
 using Seedway.Game.Track;
 
-namespace Seedway.Game.Race;
+namespace Seedway.Game.RaceRuns;
 
 /// <summary>Where the autopilot on the player's car finished one measured race; null place when it did not finish in time.</summary>
 public sealed record PlayerRaceResult(int Seed, bool Clean, int Bots, RaceDifficulty Difficulty, int? Place, float? RaceSeconds);
