@@ -1,5 +1,6 @@
 using Seedway.Engine;
 using Seedway.Game.Profile;
+using Seedway.Game.Progression;
 using Seedway.Game.Race;
 
 namespace Seedway.Game.RaceRuns;
@@ -86,6 +87,8 @@ public sealed class OfflineRaceRun : IRaceRun
             Place = finished && PlayerData.HasInstance ? PlayerData.Instance.PlaceFinished : null,
             FinishOrder = finished && record != null ? record.FinishOrder(nick) : record?.FinishesBeforeLocal.ToList() ?? new List<string>(),
             RaceSeconds = finished ? record?.RaceSeconds : null,
+            Difficulty = record?.Difficulty ?? options.Difficulty ?? RaceDifficulty.Normal,
+            Results = RaceResults.Of(record?.Times),
         };
         stage = Stage.Done;
     }

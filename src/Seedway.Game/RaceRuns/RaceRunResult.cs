@@ -1,4 +1,6 @@
 using Seedway.Game.Online;
+using Seedway.Game.Progression;
+using Seedway.Game.Race;
 
 namespace Seedway.Game.RaceRuns;
 
@@ -19,6 +21,12 @@ public sealed record RaceRunResult
 
     /// <summary>The local car's time from the green light to its finish.</summary>
     public float? RaceSeconds { get; init; }
+
+    /// <summary>How hard the bots were; null online.</summary>
+    public RaceDifficulty? Difficulty { get; init; }
+
+    /// <summary>Every driver's result as the race summary lists it, first to last.</summary>
+    public IReadOnlyList<RaceResultRow> Results { get; init; } = Array.Empty<RaceResultRow>();
 
     /// <summary>What an online run saw of its room; null offline.</summary>
     public OnlineRaceFacts? Online { get; init; }

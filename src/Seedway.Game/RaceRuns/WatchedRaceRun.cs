@@ -1,5 +1,6 @@
 using Seedway.Engine;
 using Seedway.Game.Profile;
+using Seedway.Game.Progression;
 using Seedway.Game.Race;
 using Seedway.Game.Track;
 
@@ -85,6 +86,7 @@ public sealed class WatchedRaceRun : IRaceRun
             Laps = laps,
             Bots = bots,
             FinishOrder = record?.Finishes.ToList() ?? new List<string>(),
+            Results = RaceResults.Of(record?.Times),
         };
     }
 }
