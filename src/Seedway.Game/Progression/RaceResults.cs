@@ -32,10 +32,12 @@ public static class RaceResults
         return rows;
     }
 
-    /// <summary>Race seconds as a clock: "1:05.27", or "—" for none.</summary>
+    public const string NoTime = "-";
+
+    /// <summary>Race seconds as a clock: "1:05.27", or <see cref="NoTime"/> for none.</summary>
     public static string Clock(float? seconds)
     {
-        if (seconds is not float s || !float.IsFinite(s) || s < 0) return "—";
+        if (seconds is not float s || !float.IsFinite(s) || s < 0) return NoTime;
         int hundredths = (int)MathF.Round(s * 100);
         int minutes = hundredths / 6000;
         return string.Create(CultureInfo.InvariantCulture, $"{minutes}:{hundredths % 6000 / 100:00}.{hundredths % 100:00}");

@@ -47,6 +47,11 @@ public sealed class RaceResultsTable : Component
         shown.Clear();
         shown.AddRange(results);
         for (int i = rows.transform.childCount - 1; i >= 0; i--) Destroy(rows.transform.GetChild(i).gameObject);
+        // The card keeps to the rows it holds, growing from its top edge.
+        RectTransform card = RectTransform.Of(gameObject);
+        float height = HeightFor(results.Count);
+        card.anchoredPosition += new System.Numerics.Vector2(0, (card.sizeDelta.Y - height) / 2);
+        card.sizeDelta = card.sizeDelta with { Y = height };
         for (int i = 0; i < results.Count; i++)
         {
             RaceResultRow r = results[i];
@@ -60,6 +65,9 @@ public sealed class RaceResultsTable : Component
             Cell(line, 4, RaceResults.Clock(r.BestLapSeconds), text);
         }
     }
+
+    /// <summary>Height of the card for this many drivers: the headings, the rows and a margin.</summary>
+    public static float HeightFor(int drivers) => 6 + RowHeight * (drivers + 1) + 10;
 
     private static void Cell(UiParent row, int column, string value, Color color, bool bold = false)
     {

@@ -57,7 +57,8 @@ public static class RaceSummaryScene
         badge.name = "LevelBadge";
 
         var notice = UiBuilder.Label(safe, "", UiPlace.Bottom(56, 104, 160), UiTheme.SmallSize, TextAnchor.MiddleCenter, UiTheme.Danger, name: "SaveNotice");
-        var table = RaceResultsTable.Build(safe, UiPlace.Center(600, 6 + RaceResultsTable.RowHeight * 9 + 8, 320, 40));
+        // Sized for a full grid; it shrinks to the drivers of the race, keeping its top edge.
+        var table = RaceResultsTable.Build(safe, UiPlace.Center(600, RaceResultsTable.HeightFor(8), 305, 40));
         // Offline the two ways on sit side by side; online the main-menu button stands alone in the middle.
         bool offline = GameSettings.IsPlayingOffline();
         var button = UiBuilder.Button(safe, data.summary.mainMenuButtonText, UiPlace.At(UiAnchor.Bottom, offline ? -180 : 0, 40, 340, 64), style: ButtonStyle.Primary, name: "MainMenuButton");

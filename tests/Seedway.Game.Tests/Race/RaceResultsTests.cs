@@ -101,7 +101,7 @@ public class RaceResultsTests
     [InlineData(0f, "0:00.00")]
     [InlineData(65.274f, "1:05.27")]
     [InlineData(599.996f, "10:00.00")]
-    [InlineData(null, "—")]
-    [InlineData(float.NaN, "—")]
+    [InlineData(null, RaceResults.NoTime)]
+    [InlineData(float.NaN, RaceResults.NoTime)]
     public void Times_read_as_a_clock(float? seconds, string shown) => Assert.Equal(shown, RaceResults.Clock(seconds));
 }
