@@ -95,7 +95,8 @@ public sealed class GameMenu : Component, INetworkCallbacks
     /// </summary>
     public void Restart()
     {
-        if (!GameSettings.IsPlayingOffline() || restarting) return;
+        // A finished car is already on its way to the summary.
+        if (!GameSettings.IsPlayingOffline() || restarting || CarController.Instance is { IsFinishingRace: true }) return;
         RaceRecord? record = TrackController.Instance?.Record;
         if (record?.Seed is not int seed)
         {

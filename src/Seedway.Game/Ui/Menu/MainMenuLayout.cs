@@ -159,7 +159,7 @@ public static class MainMenuLayout
 
     private static CustomLauncherMenu BuildCustomRoomPanel(RectTransform safe)
     {
-        var root = MenuWidgets.Panel(safe, "Custom Room Panel", "RACE", 780, 580, out var window);
+        var root = MenuWidgets.Panel(safe, "Custom Room Panel", "RACE", 780, 560, out var window);
         var panel = root.AddComponent<CustomLauncherMenu>();
 
         // Main screen: the race against the bots with its choices, the ways into an online race, and the server region.
