@@ -41,6 +41,12 @@ public sealed class OfflineRaceChoicesPanel : Component
     public bool TryRead(out OfflineRaceChoices choices, out string error)
     {
         error = "";
+        // Closed, the panel has not shown the remembered choices; those are the ones raced.
+        if (!isActiveAndEnabled)
+        {
+            choices = OfflineRaceChoices.Load();
+            return true;
+        }
         bool seedOk = OfflineRaceChoices.ParseSeed(seedInput.text, out int? seed);
         choices = new OfflineRaceChoices
         {

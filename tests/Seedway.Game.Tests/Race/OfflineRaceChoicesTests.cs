@@ -15,15 +15,21 @@ public class OfflineRaceChoicesTests
     /// <summary>The main menu of a new profile, its welcome accepted, with the race panel open.</summary>
     private static (CustomLauncherMenu panel, OfflineRaceChoicesPanel choices) OpenRacePanel(RaceHost host)
     {
+        MainMenu menu = AcceptWelcome(host);
+        host.Click(menu.customStartButton);
+        CustomLauncherMenu panel = menu.customRoomPanel.GetComponent<CustomLauncherMenu>()!;
+        return (panel, panel.offlineChoices!);
+    }
+
+    private static MainMenu AcceptWelcome(RaceHost host)
+    {
         SceneManager.LoadScene(StaticVariables.MainMenuScene);
         host.Frames(3);
         Assert.True(host.Loop.RunUntil(() => MainMenu.Instance?.welcomeNameScreen.activeInHierarchy == true, 5), "no welcome panel");
         MainMenu menu = MainMenu.Instance!;
         host.Click(menu.welcomeNameScreen.GetComponentInChildren<WelcomePanel>(includeInactive: true)!.acceptButton);
         host.Loop.RunSeconds(1.2f);
-        host.Click(menu.customStartButton);
-        CustomLauncherMenu panel = menu.customRoomPanel.GetComponent<CustomLauncherMenu>()!;
-        return (panel, panel.offlineChoices!);
+        return menu;
     }
 
     [Fact]
@@ -87,6 +93,19 @@ public class OfflineRaceChoicesTests
         Assert.Equal(StaticVariables.MainMenuScene, SceneManager.ActiveSceneName);
         Assert.Equal(OfflineRaceChoicesPanel.SeedError, MainMenu.Instance!.infoBoxController.info.text);
         Assert.Null(OfflineRaceChoices.Load().Seed);
+    }
+
+    [Fact]
+    public void The_main_menu_quick_race_races_the_remembered_choices_without_opening_the_panel()
+    {
+        using var host = new RaceHost();
+        new OfflineRaceChoices { Laps = 2, Bots = 1, Seed = 32, Difficulty = RaceDifficulty.Easy }.Save();
+        MainMenu menu = AcceptWelcome(host);
+        Assert.False(menu.customRoomPanel.activeInHierarchy);
+        host.Click(menu.startButton);
+        Assert.True(host.Loop.RunUntil(() => SceneManager.ActiveSceneName == StaticVariables.GameplayScene, 5));
+        host.UntilSpawned();
+        Assert.Equal((32, 2, 1, RaceDifficulty.Easy), (host.Track.Record.Seed, host.Track.TotalLaps, host.Bots.Count, host.Track.Record.Difficulty));
     }
 
     [Theory]
