@@ -103,7 +103,11 @@ public class GameMenuTests
         float realTime = Time.realtimeSinceStartup;
         int fixedSteps = host.Track.Record.GreenLightAt is float green ? (int)((Time.fixedTime - green) / Time.fixedDeltaTime) : -1;
         List<Vector3> where = cars.Select(c => c.transform.position).ToList();
+        DriverTimes player = host.Track.Record.Times.Player!;
+        float clock = player.CurrentLapSeconds(Time.time);
+        Assert.True(clock > 1);
         host.Frames(240);
+        Assert.Equal(clock, player.CurrentLapSeconds(Time.time));
 
         Assert.True(Time.realtimeSinceStartup - realTime > 3.5f, "real time did not run");
         Assert.Equal(gameTime, Time.time);
