@@ -31,7 +31,11 @@ public sealed class GameMenu : Component, INetworkCallbacks
     /// <summary>The line under the title saying whether the race stands still.</summary>
     public Text? hint;
 
-    public const string PausedHint = "Paused. Esc resumes, R restarts, Q leaves.";
+    public const string PausedHint = "Paused. Esc resumes, Backspace restarts, Q leaves.";
+
+    /// <summary>Keys of the open menu offline (R is the rescue's, while driving).</summary>
+    public const Key RestartKey = Key.Backspace;
+    public const Key LeaveKey = Key.Q;
     public const string RunningHint = "The race goes on while this is open.";
 
     public bool IsOpen => menuWindow != null && menuWindow.activeSelf;
@@ -72,8 +76,8 @@ public sealed class GameMenu : Component, INetworkCallbacks
     public override void Update()
     {
         if (Input.GetKeyDown(Key.Escape)) ToggleMenu();
-        else if (IsPaused && Input.GetKeyDown(Key.R)) Restart();
-        else if (IsPaused && Input.GetKeyDown(Key.Q)) LeaveRoom();
+        else if (IsPaused && Input.GetKeyDown(RestartKey)) Restart();
+        else if (IsPaused && Input.GetKeyDown(LeaveKey)) LeaveRoom();
     }
 
     public void ToggleMenu() => SetOpen(!IsOpen);

@@ -137,7 +137,7 @@ public static class RaceHudLayout
         Image window = UiBuilder.Panel(shade, UiPlace.Center(460, offline ? 378 : 306), PanelStyle.Window, "Window");
         UiBuilder.Title(window, "RACE MENU", UiPlace.Top(60, 26));
         UiBuilder.Image(window, UiPlace.At(UiAnchor.Top, 0, 88, 64, 5), UiTheme.Accent, cornerRadius: 2.5f, name: "Title Bar");
-        menu.hint = UiBuilder.Label(window, offline ? GameMenu.PausedHint : GameMenu.RunningHint, UiPlace.Top(28, 104, 30), UiTheme.SmallSize, TextAnchor.MiddleCenter, UiTheme.TextMuted, name: "Hint");
+        menu.hint = UiBuilder.Label(window, offline ? GameMenu.PausedHint : GameMenu.RunningHint, UiPlace.Top(28, 104, 14), UiTheme.SmallSize, TextAnchor.MiddleCenter, UiTheme.TextMuted, name: "Hint");
         menu.rescueButton = UiBuilder.Button(window, "RESCUE CAR", UiPlace.At(UiAnchor.Top, 0, 150, 360, UiTheme.ButtonHeight), style: ButtonStyle.Positive, name: "Rescue Button");
         if (offline) menu.restartButton = UiBuilder.Button(window, "RESTART RACE", UiPlace.At(UiAnchor.Top, 0, 222, 360, UiTheme.ButtonHeight), style: ButtonStyle.Secondary, name: "Restart Button");
         menu.leaveRoomButton = UiBuilder.Button(window, "LEAVE RACE", UiPlace.At(UiAnchor.Top, 0, offline ? 294 : 222, 360, UiTheme.ButtonHeight), style: ButtonStyle.Danger, name: "Leave Button");

@@ -136,7 +136,7 @@ public class GameMenuTests
         host.Pass(host.Player, first.CheckPoints[1]);
 
         host.Key(Key.Escape);
-        host.Key(Key.R);
+        host.Key(GameMenu.RestartKey);
         Assert.False(Menu().IsPaused);
         float fadeFrom = ScreenFader.Instance!.alpha;
         host.Frames(20);
