@@ -1,4 +1,5 @@
 using Seedway.Engine;
+using Seedway.Game.Race;
 using Seedway.Game.Ui;
 
 namespace Seedway.Game.Progression;

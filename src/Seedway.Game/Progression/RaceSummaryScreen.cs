@@ -82,7 +82,7 @@ public sealed class RaceSummaryScreen : Component
             ?? throw new InvalidOperationException("The race summary needs the experience component (ExperienceController) in the scene.");
         experience.OnMoneyRewardGranted += DisplayMoneyFromLevel;
         GenerateSummaryText();
-        resultsTable?.Show(RaceResults.Of(Race.RaceRecord.Last?.Times));
+        resultsTable?.Show(Race.RaceRecord.Last?.Results ?? Array.Empty<Race.RaceResultRow>());
         mainMenuButton.onClick.AddListener(GoToMenu);
         buttonListening = true;
         if (raceAgainButton != null)

@@ -196,6 +196,7 @@ public partial class TrackController
         if (!FinishedRace) return;
         Record.NoteLocalFinish(positionToWin, Time.time);
         Record.Times.Player?.NoteFinish(positionToWin, Time.time);
+        Record.NoteResultsAtLocalFinish();
     }
 
     private bool LapCompleted()

@@ -1,6 +1,5 @@
 using Seedway.Engine;
 using Seedway.Game.Profile;
-using Seedway.Game.Progression;
 using Seedway.Game.Race;
 
 namespace Seedway.Game.RaceRuns;
@@ -88,7 +87,7 @@ public sealed class OfflineRaceRun : IRaceRun
             FinishOrder = finished && record != null ? record.FinishOrder(nick) : record?.FinishesBeforeLocal.ToList() ?? new List<string>(),
             RaceSeconds = finished ? record?.RaceSeconds : null,
             Difficulty = record?.Difficulty ?? options.Difficulty ?? RaceDifficulty.Normal,
-            Results = RaceResults.Of(record?.Times),
+            Results = record?.Results ?? Array.Empty<RaceResultRow>(),
         };
         stage = Stage.Done;
     }

@@ -3,7 +3,6 @@ using Seedway.Engine;
 using Seedway.Game.Car;
 using Seedway.Game.Online;
 using Seedway.Game.Profile;
-using Seedway.Game.Progression;
 using Seedway.Game.Race;
 using Seedway.Game.Ui;
 using Seedway.Net;
@@ -213,7 +212,7 @@ public sealed class OnlineRaceRun : IRaceRun
             Place = place,
             FinishOrder = finished && record != null ? record.FinishOrder(nick) : record?.Finishes.ToList() ?? new List<string>(),
             RaceSeconds = finished ? record?.RaceSeconds : null,
-            Results = RaceResults.Of(record?.Times),
+            Results = record?.Results ?? Array.Empty<RaceResultRow>(),
             Online = new OnlineRaceFacts(room, actor, record?.GreenLightAt != null, route, cars.Values.OrderBy(c => c.Actor).ToList(), status, tries),
         };
         stage = Stage.Done;

@@ -1,6 +1,6 @@
 using System.Text;
 using System.Text.Json;
-using Seedway.Game.Progression;
+using Seedway.Game.Race;
 
 namespace Seedway.Game.RaceRuns;
 

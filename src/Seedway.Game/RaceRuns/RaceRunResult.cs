@@ -1,5 +1,4 @@
 using Seedway.Game.Online;
-using Seedway.Game.Progression;
 using Seedway.Game.Race;
 
 namespace Seedway.Game.RaceRuns;

@@ -1,6 +1,5 @@
 using Seedway.Engine;
 using Seedway.Game.Profile;
-using Seedway.Game.Progression;
 using Seedway.Game.Race;
 using Seedway.Game.Track;
 
@@ -86,7 +85,7 @@ public sealed class WatchedRaceRun : IRaceRun
             Laps = laps,
             Bots = bots,
             FinishOrder = record?.Finishes.ToList() ?? new List<string>(),
-            Results = RaceResults.Of(record?.Times),
+            Results = record?.Results ?? Array.Empty<RaceResultRow>(),
         };
     }
 }

@@ -63,6 +63,28 @@ public class RaceResultsTests
     }
 
     [Fact]
+    public void A_driver_who_finishes_during_the_players_finish_fade_still_counts_as_racing_then()
+    {
+        using var host = new RaceHost();
+        host.StartRace(new OfflineRaceOptions { Seed = Seed.Value, Bots = 2, Laps = 1 }).UntilSpawned().UntilGreenLight();
+        foreach (CarController c in host.Spawner.Spawned.Select(o => o.GetComponent<CarController>()!)) c.IsGoingForward = false;
+        host.Loop.RunSeconds(1);
+        host.DriveLap(host.Player);
+        CarController late = host.Bots[0];
+        string lateName = late.GetComponent<Seedway.Game.Ai.CarVisualsRandomizer>()!.NickName;
+        host.DriveLap(late);
+        Assert.True(host.Loop.RunUntil(() => RaceSummaryScreen.Current != null, 10), "no race summary");
+        host.Frames(2);
+
+        // It did finish, after the player's last lap: the race counted its finish, the table is of that moment.
+        Assert.NotNull(RaceRecord.Last!.Times.Drivers.Single(d => d.Name == lateName).Place);
+        IReadOnlyList<RaceResultRow> rows = RaceSummaryScreen.Current!.resultsTable!.Shown;
+        Assert.Equal(new int?[] { 1, null, null }, rows.Select(r => r.Place).ToArray());
+        Assert.Equal(lateName, rows[1].Name);
+        Assert.Null(rows[1].TotalSeconds);
+    }
+
+    [Fact]
     public void Race_again_saves_the_rewards_first_then_races_the_same_choices_on_a_new_seed()
     {
         using var host = new RaceHost();

@@ -1,7 +1,5 @@
 using System.Globalization;
-using Seedway.Game.Race;
-
-namespace Seedway.Game.Progression;
+namespace Seedway.Game.Race;
 
 /// <summary>One driver's line of a race's results.</summary>
 /// <param name="Place">The finishing place; null for a driver still racing when the race ended here.</param>
@@ -14,7 +12,8 @@ public sealed record RaceResultRow(int Position, int? Place, string Name, string
 
 /// <summary>
 /// The results of a race read from its one record of race times: every driver first to last, finishers by their
-/// place, drivers still racing after them by their race position.
+/// place, drivers still racing after them by their race position. <see cref="RaceRecord.Results"/> keeps them as
+/// they stood when the local player finished.
 /// </summary>
 public static class RaceResults
 {
