@@ -108,6 +108,33 @@ public class OfflineRaceChoicesTests
         Assert.Equal((32, 2, 1, RaceDifficulty.Easy), (host.Track.Record.Seed, host.Track.TotalLaps, host.Bots.Count, host.Track.Record.Difficulty));
     }
 
+    [Fact]
+    public void The_choices_are_made_with_keys_and_Enter_races_them()
+    {
+        using var host = new RaceHost();
+        OpenRacePanel(host);
+        host.Key(Key.Tab); // the offline race button
+        host.Key(Key.Tab); // laps
+        host.Key(Key.RightArrow);
+        host.Key(Key.RightArrow);
+        host.Key(Key.Tab); // bots
+        host.Key(Key.LeftArrow);
+        host.Key(Key.Tab); // seed
+        host.Backend.TypeText("33");
+        host.Frames();
+        host.Key(Key.Tab); // difficulty
+        host.Key(Key.DownArrow);
+        host.Key(Key.DownArrow);
+        Assert.Equal(new OfflineRaceChoices { Laps = 5, Bots = 2, Seed = 33, Difficulty = RaceDifficulty.Hard }, OfflineRaceChoices.Load());
+        host.Backend.PressKey(Key.LeftShift);
+        for (int i = 0; i < 4; i++) host.Key(Key.Tab);
+        host.Backend.ReleaseKey(Key.LeftShift);
+        host.Key(Key.Enter);
+        Assert.True(host.Loop.RunUntil(() => SceneManager.ActiveSceneName == StaticVariables.GameplayScene, 5), "Enter on the race button did not start the race");
+        host.UntilSpawned();
+        Assert.Equal((33, 5, 2, RaceDifficulty.Hard), (host.Track.Record.Seed, host.Track.TotalLaps, host.Bots.Count, host.Track.Record.Difficulty));
+    }
+
     [Theory]
     [InlineData("", true, null)]
     [InlineData("  42 ", true, 42)]
