@@ -32,11 +32,11 @@ public sealed class GameMenu : Component, INetworkCallbacks
     public Text? hint;
 
     public const string PausedHint = "Paused. Esc resumes, Backspace restarts, Q leaves.";
+    public const string RunningHint = "The race goes on while this is open.";
 
     /// <summary>Keys of the open menu offline (R is the rescue's, while driving).</summary>
     public const Key RestartKey = Key.Backspace;
     public const Key LeaveKey = Key.Q;
-    public const string RunningHint = "The race goes on while this is open.";
 
     public bool IsOpen => menuWindow != null && menuWindow.activeSelf;
 
@@ -102,7 +102,8 @@ public sealed class GameMenu : Component, INetworkCallbacks
         // A finished car is already on its way to the summary.
         if (!GameSettings.IsPlayingOffline() || restarting || CarController.Instance is { IsFinishingRace: true }) return;
         RaceRecord? record = TrackController.Instance?.Record;
-        if (record?.Seed is not int seed)
+        // The grid tells the number of bots; before the cars stand on it there is nothing to restart.
+        if (record?.Seed is not int seed || EngineObject.FindObjectOfType<GameController>() is not { Spawned.Count: > 0 })
         {
             Log.Warning("in-race menu: no track to restart yet");
             return;
