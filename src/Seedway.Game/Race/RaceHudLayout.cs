@@ -1,5 +1,6 @@
 using System.Numerics;
 using Seedway.Engine;
+using Seedway.Game.Profile;
 
 namespace Seedway.Game.Race;
 
@@ -220,12 +221,15 @@ public static class RaceHudLayout
         menu.menuButton = open;
 
         Image shade = UiBuilder.Overlay(safe, UiTheme.Backdrop, blocksPointer: true, name: "Race Menu");
-        Image window = UiBuilder.Panel(shade, UiPlace.Center(460, 306), PanelStyle.Window, "Window");
+        // Offline a restart sits between the rescue and the way out; online there is none.
+        bool offline = GameSettings.IsPlayingOffline();
+        Image window = UiBuilder.Panel(shade, UiPlace.Center(460, offline ? 378 : 306), PanelStyle.Window, "Window");
         UiBuilder.Title(window, "RACE MENU", UiPlace.Top(60, 26));
         UiBuilder.Image(window, UiPlace.At(UiAnchor.Top, 0, 88, 64, 5), UiTheme.Accent, cornerRadius: 2.5f, name: "Title Bar");
-        UiBuilder.Label(window, "The race goes on while this is open.", UiPlace.Top(28, 104, 30), UiTheme.SmallSize, TextAnchor.MiddleCenter, UiTheme.TextMuted, name: "Hint");
+        menu.hint = UiBuilder.Label(window, offline ? GameMenu.PausedHint : GameMenu.RunningHint, UiPlace.Top(28, 104, 14), UiTheme.SmallSize, TextAnchor.MiddleCenter, UiTheme.TextMuted, name: "Hint");
         menu.rescueButton = UiBuilder.Button(window, "RESCUE CAR", UiPlace.At(UiAnchor.Top, 0, 150, 360, UiTheme.ButtonHeight), style: ButtonStyle.Positive, name: "Rescue Button");
-        menu.leaveRoomButton = UiBuilder.Button(window, "LEAVE RACE", UiPlace.At(UiAnchor.Top, 0, 222, 360, UiTheme.ButtonHeight), style: ButtonStyle.Danger, name: "Leave Button");
+        if (offline) menu.restartButton = UiBuilder.Button(window, "RESTART RACE", UiPlace.At(UiAnchor.Top, 0, 222, 360, UiTheme.ButtonHeight), style: ButtonStyle.Secondary, name: "Restart Button");
+        menu.leaveRoomButton = UiBuilder.Button(window, "LEAVE RACE", UiPlace.At(UiAnchor.Top, 0, offline ? 294 : 222, 360, UiTheme.ButtonHeight), style: ButtonStyle.Danger, name: "Leave Button");
         menu.closeButton = UiBuilder.CloseButton(window, UiPlace.At(UiAnchor.TopRight, 16, 16, 44, 44), name: "Close Button");
         menu.menuWindow = shade.gameObject;
         shade.gameObject.SetActive(false);

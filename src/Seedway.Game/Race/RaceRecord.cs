@@ -19,6 +19,9 @@ public sealed class RaceRecord
     public int Laps { get; internal set; }
     public int Bots { get; internal set; }
 
+    /// <summary>How hard the bots were (offline).</summary>
+    public RaceDifficulty Difficulty { get; internal set; } = RaceDifficulty.Normal;
+
     /// <summary>Game time of the first green light; null while the countdown has not ended.</summary>
     public float? GreenLightAt { get; internal set; }
 
@@ -39,6 +42,16 @@ public sealed class RaceRecord
 
     /// <summary>Every driver's laps, times and place, and the live standings.</summary>
     public RaceTimes Times { get; } = new();
+
+    private IReadOnlyList<RaceResultRow>? resultsAtLocalFinish;
+
+    /// <summary>
+    /// Every driver's result as it stood when the local player completed the last lap (drivers still racing then
+    /// are placeless); before that, or without a local finish, as the race stands now.
+    /// </summary>
+    public IReadOnlyList<RaceResultRow> Results => resultsAtLocalFinish ?? RaceResults.Of(Times);
+
+    internal void NoteResultsAtLocalFinish() => resultsAtLocalFinish ??= RaceResults.Of(Times);
 
     /// <summary>The preparation time-out ended this race.</summary>
     public bool TimedOut { get; internal set; }

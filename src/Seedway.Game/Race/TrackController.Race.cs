@@ -30,6 +30,9 @@ public partial class TrackController
     public TrackGenerator? generator;
     private Checkpoint? lastPassedCheckpoint;
 
+    /// <summary>Offline: how hard the bots are, for the record.</summary>
+    public RaceDifficulty difficulty = RaceDifficulty.Normal;
+
     /// <summary>Offline: this seed instead of a drawn one.</summary>
     public int? offlineSeed;
 
@@ -104,6 +107,7 @@ public partial class TrackController
     public override void Start()
     {
         Record.Laps = totalLaps;
+        Record.Difficulty = difficulty;
         Record.Times.Laps = totalLaps;
         if (GameSettings.IsPlayingOffline())
         {
@@ -192,6 +196,7 @@ public partial class TrackController
         if (!FinishedRace) return;
         Record.NoteLocalFinish(positionToWin, Time.time);
         Record.Times.Player?.NoteFinish(positionToWin, Time.time);
+        Record.NoteResultsAtLocalFinish();
     }
 
     private bool LapCompleted()

@@ -2,6 +2,7 @@ using System.Numerics;
 using Seedway.Engine;
 using Seedway.Game.Online;
 using Seedway.Game.Profile;
+using Seedway.Game.Race;
 using Seedway.Net.Protocol;
 
 namespace Seedway.Game.Ui.Menu;
@@ -158,19 +159,21 @@ public static class MainMenuLayout
 
     private static CustomLauncherMenu BuildCustomRoomPanel(RectTransform safe)
     {
-        var root = MenuWidgets.Panel(safe, "Custom Room Panel", "RACE", 780, 530, out var window);
+        var root = MenuWidgets.Panel(safe, "Custom Room Panel", "RACE", 780, 560, out var window);
         var panel = root.AddComponent<CustomLauncherMenu>();
 
-        // Main screen: the ways into a race, and the server region.
+        // Main screen: the race against the bots with its choices, the ways into an online race, and the server region.
         var main = UiBuilder.Group(window, UiPlace.Fill(36, 28, 36, 100), "Main Screen");
         panel.mainScreen = main.gameObject;
-        panel.offlineRaceButton = MenuWidgets.CardButton(main, "RACE THE BOTS", "Offline, on a brand-new track grown from a random seed", UiPlace.Top(104), ButtonStyle.Primary, "Offline Race Button");
-        panel.quickJoinButton = MenuWidgets.CardButton(main, "QUICK MATCH", "Join any open room online", UiPlace.At(UiAnchor.TopLeft, 0, 120, 348, 84), ButtonStyle.Secondary, "Quick Match Button");
-        panel.openJoinPanelButton = MenuWidgets.CardButton(main, "JOIN A ROOM", "Race friends in a room by its name", UiPlace.At(UiAnchor.TopRight, 0, 120, 348, 84), ButtonStyle.Secondary, "Join Room Button");
-        panel.openCreatePanelButton = MenuWidgets.CardButton(main, "CREATE A ROOM", "Your name, your size, your seed", UiPlace.At(UiAnchor.TopLeft, 0, 220, 348, 84), ButtonStyle.Secondary, "Create Room Button");
-        MenuWidgets.Caption(main, "SERVER", UiPlace.At(UiAnchor.TopRight, 0, 220, 348, 26));
-        panel.serverList = UiBuilder.Dropdown(main, UiPlace.At(UiAnchor.TopRight, 0, 250, 348, UiTheme.RowHeight), ServerNames, name: "Server List");
-        var note = UiBuilder.Label(main, "Online races open in a coming update. Until then, the bots are waiting for you.", UiPlace.Bottom(60, 0), UiTheme.SmallSize, TextAnchor.MiddleCenter, UiTheme.TextMuted, name: "Online Note");
+        panel.offlineRaceButton = MenuWidgets.CardButton(main, "RACE THE BOTS", "Offline, on a brand-new track grown from a seed", UiPlace.Top(96), ButtonStyle.Primary, "Offline Race Button");
+        panel.offlineChoices = BuildOfflineChoices(main, 104);
+        const float online = 210;
+        panel.quickJoinButton = MenuWidgets.CardButton(main, "QUICK MATCH", "Join any open room online", UiPlace.At(UiAnchor.TopLeft, 0, online, 348, 84), ButtonStyle.Secondary, "Quick Match Button");
+        panel.openJoinPanelButton = MenuWidgets.CardButton(main, "JOIN A ROOM", "Race friends in a room by its name", UiPlace.At(UiAnchor.TopRight, 0, online, 348, 84), ButtonStyle.Secondary, "Join Room Button");
+        panel.openCreatePanelButton = MenuWidgets.CardButton(main, "CREATE A ROOM", "Your name, your size, your seed", UiPlace.At(UiAnchor.TopLeft, 0, online + 100, 348, 84), ButtonStyle.Secondary, "Create Room Button");
+        MenuWidgets.Caption(main, "SERVER", UiPlace.At(UiAnchor.TopRight, 0, online + 100, 348, 26));
+        panel.serverList = UiBuilder.Dropdown(main, UiPlace.At(UiAnchor.TopRight, 0, online + 130, 348, UiTheme.RowHeight), ServerNames, name: "Server List");
+        var note = UiBuilder.Label(main, "Online races open in a coming update. Until then, the bots are waiting for you.", UiPlace.Bottom(36, 0), UiTheme.SmallSize, TextAnchor.MiddleCenter, UiTheme.TextMuted, name: "Online Note");
         panel.onlineNote = note.gameObject;
 
         // Join screen.
@@ -201,6 +204,25 @@ public static class MainMenuLayout
         join.gameObject.SetActive(false);
         create.gameObject.SetActive(false);
         return panel;
+    }
+
+    /// <summary>A row of four columns under the offline race button: laps, bots, seed, difficulty.</summary>
+    private static OfflineRaceChoicesPanel BuildOfflineChoices(RectTransform main, float y)
+    {
+        var row = UiBuilder.Group(main, UiPlace.Top(92, y), "Offline Race Choices");
+        var choices = row.gameObject.AddComponent<OfflineRaceChoicesPanel>();
+        const float w = 165, gap = 16;
+        float X(int column) => column * (w + gap);
+        var d = OfflineRaceChoices.Defaults();
+        choices.lapsLabel = MenuWidgets.Caption(row, "", UiPlace.At(UiAnchor.TopLeft, X(0), 0, w, 28));
+        choices.lapsSlider = UiBuilder.Slider(row, UiPlace.At(UiAnchor.TopLeft, X(0), 34, w, 48), OfflineRaceChoices.MinLaps, OfflineRaceChoices.MaxLaps, d.Laps, wholeNumbers: true, name: "Laps Slider");
+        choices.botsLabel = MenuWidgets.Caption(row, "", UiPlace.At(UiAnchor.TopLeft, X(1), 0, w, 28));
+        choices.botsSlider = UiBuilder.Slider(row, UiPlace.At(UiAnchor.TopLeft, X(1), 34, w, 48), OfflineRaceChoices.MinBots, OfflineRaceChoices.MaxBots, d.Bots, wholeNumbers: true, name: "Bots Slider");
+        choices.seedLabel = MenuWidgets.Caption(row, "SEED", UiPlace.At(UiAnchor.TopLeft, X(2), 0, w, 28));
+        choices.seedInput = UiBuilder.InputField(row, UiPlace.At(UiAnchor.TopLeft, X(2), 34, w, 48), placeholder: "Random", contentType: InputField.ContentType.IntegerNumber, characterLimit: 11, name: "Offline Seed Input");
+        MenuWidgets.Caption(row, "DIFFICULTY", UiPlace.At(UiAnchor.TopLeft, X(3), 0, w, 28));
+        choices.difficultyList = UiBuilder.Dropdown(row, UiPlace.At(UiAnchor.TopLeft, X(3), 34, w, 48), Enum.GetNames<RaceDifficulty>(), (int)d.Difficulty, "Difficulty List");
+        return choices;
     }
 
     // ---- room information ----
