@@ -125,6 +125,7 @@ public sealed class FrameLoop : IDisposable
         {
             Time.inFixedStep = true;
             Time.fixedTime += fixedDt;
+            Time.fixedStepCount++;
             try
             {
                 World.RunFixedUpdate();

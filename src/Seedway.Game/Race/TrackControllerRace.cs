@@ -95,7 +95,7 @@ public partial class TrackController
         listeningForGreenLight = false;
     }
 
-    private void NoteGreenLight() => Record.GreenLightAt ??= Time.time;
+    private void NoteGreenLight() => Record.NoteGreenLight();
 
     public override void Start()
     {
@@ -184,7 +184,7 @@ public partial class TrackController
         lapsCompleted += 1;
         RaceHudController.Instance?.UpdateLapsDisplay(lapsCompleted, totalLaps);
         RefreshCheckpointsOnHud();
-        if (FinishedRace) Record.NoteLocalFinish(positionToWin, Time.time);
+        if (FinishedRace) Record.NoteLocalFinish(positionToWin);
     }
 
     private bool LapCompleted()
@@ -206,7 +206,7 @@ public partial class TrackController
     {
         Log.Info("driver " + playerName + " completed the race");
         RaceHudController.Instance?.opponentScoreNoticeController?.Notice(playerName, positionToWin);
-        Record.NoteFinish(playerName, Time.time);
+        Record.NoteFinish(playerName);
         positionToWin += 1;
     }
 
