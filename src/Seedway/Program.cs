@@ -42,6 +42,7 @@ namespace Seedway
             root.Subcommands.Add(Seedway.Commands.TrackCommand.Build());
             root.Subcommands.Add(Seedway.Commands.DriveCommand.Build());
             root.Subcommands.Add(Seedway.Commands.RaceCommand.Build(Dev, DataDir, ConfigDir));
+            root.Subcommands.Add(Seedway.Commands.ReplayCommand.Build(Dev, DataDir, ConfigDir));
             root.SetAction(parse => RunGame(HostOptions(parse)));
             return root.Parse(args).Invoke();
         }

@@ -1,0 +1,78 @@
+using Seedway.Engine;
+using Seedway.Game.Profile;
+using Seedway.Game.Race;
+
+namespace Seedway.Game.Replay;
+
+/// <summary>
+/// Plays a recording through the real race scene once the main menu is up, and gives the race command's result of
+/// the replayed race when it reaches the step its recording ended on. <see cref="Divergence"/> says whether it
+/// parted from the recording. With <see cref="StayAfterEnd"/> the scene stays on (the window keeps showing it).
+/// </summary>
+public sealed class ReplayRun : IRaceRun
+{
+    private readonly RaceRecording recording;
+    private bool started;
+
+    public ReplayRun(RaceRecording recording) => this.recording = recording;
+
+    public RaceRunResult? Result { get; private set; }
+
+    /// <summary>Where the replay parted from its recording; null when it did not (or has not ended).</summary>
+    public string? Divergence { get; private set; }
+
+    /// <summary>Keep running after the end (the window's viewer); the result is ready all the same.</summary>
+    public bool StayAfterEnd { get; init; }
+
+    /// <summary>Put the camera switch and its help on the replay's screen.</summary>
+    public bool ShowViewer { get; init; }
+
+    private bool viewerShown;
+
+    public bool Step()
+    {
+        if (SceneManager.IsLoadPending) return false;
+        if (!started)
+        {
+            if (SceneManager.ActiveSceneName != StaticVariables.MainMenuScene || !PlayerData.HasInstance) return false;
+            ReplaySession.Start(recording, returnScene: null);
+            started = true;
+            return false;
+        }
+        if (ShowViewer && !viewerShown && RaceRecorder.Current is { Playing: not null })
+        {
+            ReplayViewer.Create();
+            viewerShown = true;
+        }
+        if (Result == null && RaceRecorder.Current is { Ended: true } recorder && recorder.Playing == recording)
+        {
+            Divergence = recorder.Divergence;
+            Result = MakeResult(finished: true);
+        }
+        return Result != null && !StayAfterEnd;
+    }
+
+    public RaceRunResult GiveUp()
+    {
+        if (Result != null) return Result;
+        Divergence ??= "the replay did not reach the end of its recording";
+        Result = MakeResult(finished: false);
+        return Result;
+    }
+
+    private RaceRunResult MakeResult(bool finished)
+    {
+        RaceRecord? record = started ? RaceRecord.Last : null;
+        string nick = recording.Look.NickName;
+        bool placed = finished && record?.LocalPlace != null;
+        // the recorded race's own line, so the two can be compared as they stand
+        return new RaceRunResult(
+            "offline",
+            record?.Seed ?? recording.TrackSeed,
+            record?.Laps ?? recording.Laps,
+            record?.Bots ?? recording.Bots,
+            placed ? record!.LocalPlace : null,
+            record == null ? new List<string>() : placed ? record.FinishOrder(nick) : record.Finishes.ToList(),
+            placed ? record!.RaceSeconds : null);
+    }
+}
