@@ -60,9 +60,15 @@ public sealed class RaceRecorder : Component, ICarInputTap
     /// <summary>Where the last recording of a race was written; null when none was.</summary>
     public static string? LastSavedPath { get; private set; }
 
+    private static RaceRecord? lastSavedRace;
+
+    /// <summary>Where the recording of <paramref name="race"/> was written; null when it was not recorded.</summary>
+    public static string? SavedPathOf(RaceRecord? race) => race != null && race == lastSavedRace ? LastSavedPath : null;
+
     public override void Awake()
     {
         Current = this;
+        if (ReplaySession.Playing == null) LastSavedPath = null;
         playing = ReplaySession.Playing;
         cursor = playing != null ? new RaceRecording.Cursor(playing) : null;
         int raceSeed = playing?.RaceSeed ?? EngineRandom.Range(0, int.MaxValue);
@@ -288,6 +294,7 @@ public sealed class RaceRecorder : Component, ICarInputTap
         try
         {
             LastSavedPath = ReplayLibrary.Save(recording);
+            lastSavedRace = TrackController.Instance?.Record ?? RaceRecord.Last;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ReplayFormatException)
         {

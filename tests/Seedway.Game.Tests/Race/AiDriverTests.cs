@@ -89,7 +89,10 @@ public class AiDriverTests
         host.Steps(2);
         Assert.Equal(before, ai.currentTargetTrackPartIndex);
         bot.transform.position = target + new Vector3(ai.actualDistanceToReachTarget - 0.05f, 0, 0);
-        host.Steps(1);
+        // one frame of exactly one physics step
+        host.Backend.FrameStep = Time.fixedDeltaTime;
+        host.Frames(1);
+        host.Backend.FrameStep = 1f / 60f;
         Assert.Equal(before + 1, ai.currentTargetTrackPartIndex);
     }
 

@@ -88,3 +88,35 @@ public class ReplayTests
         Assert.Null(ReplaySession.Playing);
     }
 }
+
+/// <summary>The summary's WATCH REPLAY and the main menu's list of races to watch.</summary>
+public class WatchReplayTests
+{
+    [Fact]
+    public void Watch_replay_on_the_summary_keeps_the_rewards_plays_the_race_and_comes_back_to_the_menu_which_lists_it()
+    {
+        using var host = new RaceHost();
+        SceneManager.LoadScene(StaticVariables.MainMenuScene);
+        host.Frames(3);
+        (RaceRecord first, RaceRecording recording, string path) = ReplayTests.RecordRace(host, laps: 1);
+        WatchReplayButton watch = EngineObject.FindObjectOfType<WatchReplayButton>()!;
+        Assert.True(watch.gameObject.activeInHierarchy);
+        Assert.True(host.Loop.RunUntil(() => watch.button.interactable, 60), "WATCH REPLAY never became usable");
+        int money = PlayerData.Instance.Money;
+
+        watch.button.onClick.Invoke();
+        host.Frames(2);
+        Assert.Equal(StaticVariables.GameplayScene, SceneManager.ActiveSceneName);
+        Assert.NotNull(RaceRecorder.Current?.Playing);
+        Assert.True(host.Loop.RunUntil(() => SceneManager.ActiveSceneName == StaticVariables.MainMenuScene && !SceneManager.IsLoadPending, 900), "the replay never came back to the main menu");
+        host.Frames(3);
+        // the menu read the profile back from the save: the race's rewards were saved before the replay
+        Assert.Equal(money, PlayerData.Instance.Money);
+        Assert.Equal(recording.Look.NickName, PlayerData.Instance.PlayerNickName);
+        Assert.Equal(first.LocalPlace, RaceRecord.Last!.LocalPlace);
+
+        ReplayListCard card = EngineObject.FindObjectOfType<ReplayListCard>()!;
+        Assert.Contains(card.WatchButtons, b => b.Path == path);
+        Assert.Contains(card.WatchButtons, b => b.Path == ReplayLibrary.BestPath(recording.TrackSeed, recording.Look.CarId));
+    }
+}
