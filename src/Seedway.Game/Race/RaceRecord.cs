@@ -30,6 +30,9 @@ public sealed class RaceRecord
     /// </summary>
     public long Step => Time.fixedStepCount - stepsAtStart;
 
+    /// <summary>The race clock in seconds: what every race time (laps, finishes, the green light) is stamped with.</summary>
+    public float Now => Seconds(Step);
+
     /// <summary>Seconds of <paramref name="steps"/> physics steps.</summary>
     public static float Seconds(long steps) => (float)(steps * (double)Time.fixedDeltaTime);
 
@@ -59,6 +62,11 @@ public sealed class RaceRecord
 
     /// <summary>Race-clock seconds of that moment.</summary>
     public float? LocalFinishAt => LocalFinishStep is long s ? Seconds(s) : null;
+
+    /// <summary>Every driver's laps, times and place, and the live standings.</summary>
+    public RaceTimes Times { get; }
+
+    public RaceRecord() => Times = new RaceTimes(() => Now);
 
     /// <summary>The preparation time-out ended this race.</summary>
     public bool TimedOut { get; internal set; }

@@ -24,7 +24,7 @@ public sealed class RaceRecorder : Component, ICarInputTap
     private readonly List<(int Checkpoint, int Step)> passes = new();
     private RaceRecording? playing;
     private RaceRecording.Cursor? cursor;
-    private CarController? car;
+    private CarController? tappedCar;
     private int steps;
     private CarInput lastInput;
     private bool anyInput;
@@ -49,7 +49,7 @@ public sealed class RaceRecorder : Component, ICarInputTap
     /// <summary>Physics steps of the player's car so far.</summary>
     public int Steps => steps;
 
-    public CarController? Car => car;
+    public CarController? Car => tappedCar;
 
     /// <summary>A replay that has run to the step its recording ended on.</summary>
     public bool Ended => playing != null && steps >= playing.EndStep;
@@ -109,9 +109,9 @@ public sealed class RaceRecorder : Component, ICarInputTap
 
     public override void FixedUpdate()
     {
-        if (car != null || CarController.Instance is not { } player) return;
-        car = player;
-        car.inputTap = this;
+        if (tappedCar != null || CarController.Instance is not { } player) return;
+        tappedCar = player;
+        player.inputTap = this;
         PlayerData profile = PlayerData.Instance;
         recording.Look = new CarLook(profile.SelectedCar, profile.SelectedCarSkin, profile.AdditionalCarDetail, profile.AdditionalCarNeons,
             profile.AdditionalCarNickIcon, profile.PlayerNickName ?? "", profile.Level, profile.AdditionalCarTrails);
@@ -135,7 +135,7 @@ public sealed class RaceRecorder : Component, ICarInputTap
         SceneManager.LoadScene(back);
     }
 
-    public CarInput PhysicsStep(CarController tapped, CarInput live)
+    public CarInput PhysicsStep(CarController car, CarInput live)
     {
         int i = steps;
         Observe(i);
@@ -151,7 +151,7 @@ public sealed class RaceRecorder : Component, ICarInputTap
             if (rescue)
             {
                 replayRescuing = true;
-                tapped.Rescue();
+                car.Rescue();
                 replayRescuing = false;
             }
             input = cursor.Current;
@@ -167,7 +167,7 @@ public sealed class RaceRecorder : Component, ICarInputTap
             if (!anyInput || input != lastInput || rescue) recording.Inputs.Add(new InputChange(i, input, rescue));
             lastInput = input;
             anyInput = true;
-            Transform t = tapped.transform;
+            Transform t = car.transform;
             path.Add(new GhostPose(t.position.X, t.position.Z, Yaw(t.forward)));
         }
         steps = i + 1;
@@ -180,7 +180,7 @@ public sealed class RaceRecorder : Component, ICarInputTap
         RaceCountdownStart.RaiseGreenLight();
     }
 
-    public bool Rescuing(CarController tapped)
+    public bool Rescuing(CarController car)
     {
         if (playing != null) return replayRescuing;
         rescueNext = true;
@@ -283,7 +283,7 @@ public sealed class RaceRecorder : Component, ICarInputTap
     public override void OnDestroy()
     {
         if (Current == this) Current = null;
-        if (car != null && car.inputTap == this) car.inputTap = null;
+        if (tappedCar != null && tappedCar.inputTap == this) tappedCar.inputTap = null;
         if (playing != null)
         {
             ReplaySession.End();

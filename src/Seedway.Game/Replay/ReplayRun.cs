@@ -1,13 +1,14 @@
 using Seedway.Engine;
 using Seedway.Game.Profile;
 using Seedway.Game.Race;
+using Seedway.Game.RaceRuns;
 
 namespace Seedway.Game.Replay;
 
 /// <summary>
 /// Plays a recording through the real race scene once the main menu is up, and gives the race command's result of
 /// the replayed race when it reaches the step its recording ended on. <see cref="Divergence"/> says whether it
-/// parted from the recording. With <see cref="StayAfterEnd"/> the scene stays on (the window keeps showing it).
+/// parted from the recording.
 /// </summary>
 public sealed class ReplayRun : IRaceRun
 {
@@ -20,9 +21,6 @@ public sealed class ReplayRun : IRaceRun
 
     /// <summary>Where the replay parted from its recording; null when it did not (or has not ended).</summary>
     public string? Divergence { get; private set; }
-
-    /// <summary>Keep running after the end (the window's viewer); the result is ready all the same.</summary>
-    public bool StayAfterEnd { get; init; }
 
     /// <summary>Put the camera switch and its help on the replay's screen.</summary>
     public bool ShowViewer { get; init; }
@@ -49,7 +47,7 @@ public sealed class ReplayRun : IRaceRun
             Divergence = recorder.Divergence;
             Result = MakeResult(finished: true);
         }
-        return Result != null && !StayAfterEnd;
+        return Result != null;
     }
 
     public RaceRunResult GiveUp()
@@ -66,13 +64,15 @@ public sealed class ReplayRun : IRaceRun
         string nick = recording.Look.NickName;
         bool placed = finished && record?.LocalPlace != null;
         // the recorded race's own line, so the two can be compared as they stand
-        return new RaceRunResult(
-            "offline",
-            record?.Seed ?? recording.TrackSeed,
-            record?.Laps ?? recording.Laps,
-            record?.Bots ?? recording.Bots,
-            placed ? record!.LocalPlace : null,
-            record == null ? new List<string>() : placed ? record.FinishOrder(nick) : record.Finishes.ToList(),
-            placed ? record!.RaceSeconds : null);
+        return new RaceRunResult
+        {
+            Mode = "offline",
+            Seed = record?.Seed ?? recording.TrackSeed,
+            Laps = record?.Laps ?? recording.Laps,
+            Bots = record?.Bots ?? recording.Bots,
+            Place = placed ? record!.LocalPlace : null,
+            FinishOrder = record == null ? new List<string>() : placed ? record.FinishOrder(nick) : record.Finishes.ToList(),
+            RaceSeconds = placed ? record!.RaceSeconds : null,
+        };
     }
 }

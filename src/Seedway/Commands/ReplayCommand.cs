@@ -1,6 +1,5 @@
 using System.CommandLine;
 using Seedway.Game;
-using Seedway.Game.Race;
 using Seedway.Game.Replay;
 
 namespace Seedway.Commands;
@@ -17,19 +16,17 @@ public static class ReplayCommand
     /// <summary>Exit code of a replay that parted from its recording.</summary>
     public const int Diverged = 1;
 
-    public static Command Build(Option<bool> dev, Option<string?> dataDir, Option<string?> configDir)
+    public static Command Build()
     {
         var file = new Argument<string>("FILE") { Description = "A recording (.swr) from <data folder>/Replays/." };
         var view = new Option<bool>("--view") { Description = "Watch in the window: C switches between the chase camera and a free camera; stays on until the window closes." };
-        var replay = new Command("replay", "Play a recorded offline race again, to the physics step, and print its JSON result line.") { file, view };
-        foreach (Option o in new Option[] { RaceCommand.Headless, RaceCommand.TimeScale, RaceCommand.MaxWallSeconds, RaceCommand.Screenshot })
-            replay.Options.Add(o);
+        var replay = new Command("replay", "Play a recorded offline race again, to the physics step, and print its JSON result line.") { file, view, RaceCommand.MaxWallSeconds };
         replay.SetAction(parse =>
         {
             string path = parse.GetValue(file)!;
             TextWriter error = parse.InvocationConfiguration.Error;
             bool watch = parse.GetValue(view);
-            GameHostOptions host = RaceCommand.HostOptions(parse, dev, dataDir, configDir);
+            GameHostOptions host = RaceCommand.HostOptions(parse);
             if (watch && host.Headless)
             {
                 error.WriteLine("seedway: --view needs the window; leave out --headless");
@@ -46,8 +43,8 @@ public static class ReplayCommand
                 error.WriteLine($"seedway: {path}: {e.Message}");
                 return BadRecording;
             }
-            var run = new ReplayRun(recording) { StayAfterEnd = watch, ShowViewer = !host.Headless };
-            int code = RaceCommand.RunRace(parse, host, () => run);
+            var run = new ReplayRun(recording) { ShowViewer = !host.Headless };
+            int code = RaceCommand.RunRace(parse, host, () => run, holdOn: watch ? () => true : null);
             if (run.Divergence is { } d)
             {
                 error.WriteLine("seedway: the replay parted from its recording: " + d);
