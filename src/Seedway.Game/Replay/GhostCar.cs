@@ -24,6 +24,7 @@ public sealed class GhostCar : Component
     private Text? gapText;
     private float gapUntil;
     private Checkpoint? lastCheckpoint;
+    private int lapsSeen;
 
     /// <summary>The race's ghost; null when the race has none.</summary>
     public static GhostCar? Current { get; private set; }
@@ -78,22 +79,25 @@ public sealed class GhostCar : Component
 
     public override void LateUpdate()
     {
-        if (recorder == null || !recorder.IsAlive) return;
-        RaceRecording now = recorder.Recording;
-        int lap = now.LapEnds.Count;
-        bool racing = now.GreenLightStep >= 0 && lap < now.Laps;
-        int inLap = racing ? recorder.Steps - now.LapStart(lap) : -1;
-        bool show = racing && inLap >= 0 && inLap <= best.GhostLapSteps;
+        if (recorder == null || !recorder.IsAlive || TrackController.Instance is not { } track) return;
+        // the race's own times (laps and the lap clock) say where in its lap the player is
+        RaceTimes times = track.Record.Times;
+        DriverTimes? player = times.Player;
+        bool racing = player != null && times.StartedAt != null && !player.Finished;
+        float inLap = racing ? player!.CurrentLapSeconds(times.Now) : -1;
+        bool show = racing && inLap <= GhostLapSeconds;
         if (show) Place(inLap);
         if (model.activeSelf != show) model.SetActive(show);
-        NoteCheckpoint(now, inLap);
+        if (player != null) NoteCheckpoint(track, times, player);
         if (gapText != null && gapText.text.Length > 0 && Time.time > gapUntil) gapText.text = "";
     }
 
-    /// <summary>The ghost where the best lap had the car <paramref name="inLap"/> steps into it, between two samples.</summary>
-    private void Place(int inLap)
+    private float GhostLapSeconds => (float)(best.GhostLapSteps * (double)best.StepSeconds);
+
+    /// <summary>The ghost where the best lap had the car <paramref name="inLap"/> seconds into it, between two samples.</summary>
+    private void Place(float inLap)
     {
-        float at = inLap / (float)best.GhostStride;
+        float at = inLap / (best.GhostStride * best.StepSeconds);
         int i = Math.Min((int)at, best.GhostPath.Count - 1);
         int j = Math.Min(i + 1, best.GhostPath.Count - 1);
         float f = Math.Clamp(at - i, 0f, 1f);
@@ -103,32 +107,27 @@ public sealed class GhostCar : Component
         transform.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, (a.Yaw + yawGap * f) * (MathF.PI / 180f));
     }
 
-    private void NoteCheckpoint(RaceRecording now, int inLap)
+    private void NoteCheckpoint(TrackController track, RaceTimes times, DriverTimes player)
     {
-        if (TrackController.Instance is not { } track) return;
         Checkpoint? passed = track.LastPassedCheckpoint;
         if (passed == null || passed == lastCheckpoint) return;
         lastCheckpoint = passed;
-        int index = -1;
-        for (int i = 0; i < track.CheckPoints.Count; i++)
-            if (track.CheckPoints[i] == passed) index = i;
-        // the line ends a lap: the gap is the whole lap's
-        int lapSteps;
-        int ghostSteps;
-        if (passed.IsStartingLine && now.LapEnds.Count > 0 && now.LapEnds[^1] >= recorder.Steps - 1)
+        float gap;
+        if (passed.IsStartingLine && player.LapsCompleted > lapsSeen)
         {
-            int lap = now.LapEnds.Count - 1;
-            lapSteps = now.LapEnds[lap] - now.LapStart(lap);
-            ghostSteps = best.GhostLapSteps;
+            // the line ends a lap: the gap is the whole lap's
+            lapsSeen = player.LapsCompleted;
+            gap = player.LapSeconds[^1] - GhostLapSeconds;
         }
         else
         {
+            int index = -1;
+            for (int i = 0; i < track.CheckPoints.Count; i++)
+                if (track.CheckPoints[i] == passed) index = i;
             GhostSplit? split = best.GhostSplits.Where(s => s.Checkpoint == index).Select(s => (GhostSplit?)s).FirstOrDefault();
-            if (split == null || inLap < 0) return;
-            lapSteps = inLap;
-            ghostSteps = split.Value.Step;
+            if (split == null) return;
+            gap = player.CurrentLapSeconds(times.Now) - (float)(split.Value.Step * (double)best.StepSeconds);
         }
-        float gap = (float)((lapSteps - ghostSteps) * (double)now.StepSeconds);
         LastGap = gap;
         if (gapText == null) return;
         gapText.text = (gap >= 0 ? "+" : "\u2212") + Math.Abs(gap).ToString("0.00", CultureInfo.InvariantCulture) + " GHOST";
