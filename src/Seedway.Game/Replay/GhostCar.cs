@@ -130,7 +130,7 @@ public sealed class GhostCar : Component
         }
         LastGap = gap;
         if (gapText == null) return;
-        gapText.text = (gap >= 0 ? "+" : "\u2212") + Math.Abs(gap).ToString("0.00", CultureInfo.InvariantCulture) + " GHOST";
+        gapText.text = (gap >= 0 ? "+" : "-") + Math.Abs(gap).ToString("0.00", CultureInfo.InvariantCulture) + " GHOST";
         gapText.color = gap <= 0 ? UiTheme.Positive : UiTheme.Danger;
         gapUntil = Time.time + GapSeconds;
     }

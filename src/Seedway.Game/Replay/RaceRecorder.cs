@@ -98,7 +98,11 @@ public sealed class RaceRecorder : Component, ICarInputTap
 
     public override void Start()
     {
-        if (playing != null && RaceHudController.Instance?.countDown is { } countdown) countdown.holdGreenLight = true;
+        if (playing == null) return;
+        if (RaceHudController.Instance?.countDown is { } countdown) countdown.holdGreenLight = true;
+        // nothing steers a replayed car: the touch controls give way to the viewer's cameras
+        foreach (TouchControls controls in FindObjectsOfType<TouchControls>()) controls.gameObject.SetActive(false);
+        ReplayViewer.Create();
     }
 
     private void NoteGreenLight()

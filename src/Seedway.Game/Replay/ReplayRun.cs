@@ -22,10 +22,6 @@ public sealed class ReplayRun : IRaceRun
     /// <summary>Where the replay parted from its recording; null when it did not (or has not ended).</summary>
     public string? Divergence { get; private set; }
 
-    /// <summary>Put the camera switch and its help on the replay's screen.</summary>
-    public bool ShowViewer { get; init; }
-
-    private bool viewerShown;
 
     public bool Step()
     {
@@ -36,11 +32,6 @@ public sealed class ReplayRun : IRaceRun
             ReplaySession.Start(recording, returnScene: null);
             started = true;
             return false;
-        }
-        if (ShowViewer && !viewerShown && RaceRecorder.Current is { Playing: not null })
-        {
-            ReplayViewer.Create();
-            viewerShown = true;
         }
         if (Result == null && RaceRecorder.Current is { Ended: true } recorder && recorder.Playing == recording)
         {

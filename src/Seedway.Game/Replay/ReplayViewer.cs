@@ -53,7 +53,9 @@ public sealed class ReplayViewer : Component, IScreenDrawable
     {
         const float size = 16f;
         System.Numerics.Vector2 m = drawer.MeasureText(Help, size);
-        drawer.DrawRoundedRect(new Rect(14, 14, m.X + 24, size + 16), 8, new Color(0.05f, 0.07f, 0.1f, 0.62f));
-        drawer.DrawText(Help, new System.Numerics.Vector2(26, 22 + size), size, new Color(0.9f, 0.94f, 1f));
+        // top middle, clear of the HUD's cards and the touch corners
+        float w = m.X + 24, h = size + 16, x = (drawer.Width - w) / 2, y = drawer.Height - 14 - h;
+        drawer.DrawRoundedRect(new Rect(x, y, w, h), 8, new Color(0.05f, 0.07f, 0.1f, 0.62f));
+        drawer.DrawText(Help, new System.Numerics.Vector2(x + 12, y + 8 + size), size, new Color(0.9f, 0.94f, 1f));
     }
 }

@@ -43,7 +43,7 @@ public static class ReplayCommand
                 error.WriteLine($"seedway: {path}: {e.Message}");
                 return BadRecording;
             }
-            var run = new ReplayRun(recording) { ShowViewer = !host.Headless };
+            var run = new ReplayRun(recording);
             int code = RaceCommand.RunRace(parse, host, () => run, holdOn: watch ? () => true : null);
             if (run.Divergence is { } d)
             {
