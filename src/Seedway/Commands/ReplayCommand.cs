@@ -20,7 +20,8 @@ public static class ReplayCommand
     {
         var file = new Argument<string>("FILE") { Description = "A recording (.swr) from <data folder>/Replays/." };
         var view = new Option<bool>("--view") { Description = "Watch in the window: C switches between the chase camera and a free camera; stays on until the window closes." };
-        var replay = new Command("replay", "Play a recorded offline race again, to the physics step, and print its JSON result line.") { file, view, RaceCommand.MaxWallSeconds };
+        var figures = new Option<bool>("--figures") { Description = "Also print a line of figures: the recording's size and the replay's speed (race time over wall time)." };
+        var replay = new Command("replay", "Play a recorded offline race again, to the physics step, and print its JSON result line.") { file, view, figures, RaceCommand.MaxWallSeconds };
         replay.SetAction(parse =>
         {
             string path = parse.GetValue(file)!;
@@ -44,7 +45,29 @@ public static class ReplayCommand
                 return BadRecording;
             }
             var run = new ReplayRun(recording);
-            int code = RaceCommand.RunRace(parse, host, () => run, holdOn: watch ? () => true : null);
+            double? from = null, to = null;
+            int code = RaceCommand.RunRace(parse, host, () => run, holdOn: watch ? () => true : null, giveUpWhen: (_, wall) =>
+            {
+                from ??= RaceRecorder.Current?.Playing != null ? wall : null;
+                to = wall;
+                return false;
+            });
+            if (parse.GetValue(figures) && from is double start && to is double end)
+            {
+                double raced = recording.EndStep * (double)recording.StepSeconds, seconds = Math.Max(end - start, 1e-6);
+                parse.InvocationConfiguration.Output.WriteLine(System.Text.Json.JsonSerializer.Serialize(new
+                {
+                    figures = new
+                    {
+                        recordingBytes = new FileInfo(path).Length,
+                        steps = recording.EndStep,
+                        inputChanges = recording.Inputs.Count,
+                        raceSeconds = Math.Round(raced, 2),
+                        wallSeconds = Math.Round(seconds, 3),
+                        raceTimeOverWallTime = Math.Round(raced / seconds, 1),
+                    },
+                }));
+            }
             if (run.Divergence is { } d)
             {
                 error.WriteLine("seedway: the replay parted from its recording: " + d);
