@@ -26,10 +26,12 @@ public class ReplayBench : IDisposable
     [GlobalSetup]
     public void Setup()
     {
+        // a finished recording is written when its recorder goes: into a folder of the bench's own
+        Application.persistentDataPath = Directory.CreateTempSubdirectory("seedway-bench-").FullName;
         engine = new FrameLoop(new HeadlessBackend());
         GameSettings.GameMode = GameMode.Offline;
         car = new GameObject("Car").AddComponent<CarController>();
-        threeLaps = Record(changing: true);
+        threeLaps = Record(changing: true, threeLapRace: true);
     }
 
     [Benchmark(OperationsPerInvoke = Steps)]
@@ -41,8 +43,8 @@ public class ReplayBench : IDisposable
     [Benchmark]
     public int Write_three_laps() => ReplayFormat.Write(threeLaps).Length;
 
-    /// <summary>A fresh recorder taps <see cref="Steps"/> steps of a car moving along a circle.</summary>
-    private RaceRecording Record(bool changing)
+    /// <summary>A fresh recorder taps <see cref="Steps"/> steps of a car moving along a circle (as three laps of a won race: with the ghost's lap).</summary>
+    private RaceRecording Record(bool changing, bool threeLapRace = false)
     {
         var recorder = new GameObject("Recorder").AddComponent<RaceRecorder>();
         for (int i = 0; i < Steps; i++)
@@ -53,6 +55,16 @@ public class ReplayBench : IDisposable
             recorder.PhysicsStep(car, new CarInput(true, turning, false, false));
         }
         RaceRecording r = recorder.Recording;
+        if (threeLapRace)
+        {
+            r.Look = new CarLook(CarId.DerbyCar, 0, AdditionalCarDetail.None, AdditionalCarNeons.None, AdditionalCarNickIcon.None, "Bench Driver", 1, AdditionalCarTrails.None);
+            r.GreenLightStep = 0;
+            r.Laps = 3;
+            r.Bots = 3;
+            r.Place = 1;
+            r.LapEnds.AddRange(new[] { Steps / 3, 2 * Steps / 3, Steps - 1 });
+            recorder.Finish();
+        }
         EngineObject.DestroyImmediate(recorder.gameObject);
         return r;
     }

@@ -237,8 +237,9 @@ public static class ReplayFormat
         return rec;
     }
 
-    private static void Text(BinaryWriter w, string text)
+    private static void Text(BinaryWriter w, string? text)
     {
+        text ??= "";
         byte[] bytes = Encoding.UTF8.GetBytes(text.Length > MaxText ? text[..MaxText] : text);
         w.Write7BitEncodedInt(bytes.Length);
         w.Write(bytes);
