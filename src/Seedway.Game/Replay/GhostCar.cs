@@ -21,6 +21,7 @@ public sealed class GhostCar : Component
     private RaceRecorder recorder = null!;
     private RaceRecording best = null!;
     private GameObject model = null!;
+    private Material glass = null!;
     private Text? gapText;
     private float gapUntil;
     private Checkpoint? lastCheckpoint;
@@ -47,19 +48,19 @@ public sealed class GhostCar : Component
         var ghost = root.AddComponent<GhostCar>();
         ghost.recorder = recorder;
         ghost.best = best;
-        ghost.model = BuildModel(root.transform, best);
+        ghost.glass = new Material(Tint, "Ghost") { emission = new Color(0.10f, 0.22f, 0.30f, 1f) };
+        ghost.model = BuildModel(root.transform, best, ghost.glass);
         ghost.model.SetActive(false);
         ghost.gapText = BuildGapText();
         Current = ghost;
         return ghost;
     }
 
-    private static GameObject BuildModel(Transform parent, RaceRecording best)
+    private static GameObject BuildModel(Transform parent, RaceRecording best, Material glass)
     {
         var content = CarContent.Shared;
         CarModelAsset m = content.Models.FirstOrDefault(x => x.Id == best.Look.CarId) ?? content.Models[0];
         CarSkinAsset skin = m.Skins[Math.Clamp(best.Look.Skin, 0, m.Skins.Count - 1)];
-        var glass = new Material(Tint, "Ghost") { emission = new Color(0.10f, 0.22f, 0.30f, 1f) };
         var holder = new GameObject("Model", parent);
         MeshRenderer.Create(CarVisualsFactory.BodyName, skin.Body, glass, holder.transform);
         MeshRenderer.Create(CarVisualsFactory.TrimName, m.Trim, glass, holder.transform);
@@ -86,7 +87,13 @@ public sealed class GhostCar : Component
         bool racing = player != null && times.StartedAt != null && !player.Finished;
         float inLap = racing ? player!.CurrentLapSeconds(times.Now) : -1;
         bool show = racing && inLap <= GhostLapSeconds;
-        if (show) Place(inLap);
+        if (show)
+        {
+            Place(inLap);
+            // thinner when it sits on the player's car, so it never hides it
+            float near = recorder.Car is { } car ? Vector3.Distance(car.transform.position, transform.position) : 99f;
+            glass.color = Tint.WithAlpha(Tint.a * Math.Clamp((near - 2f) / 6f, 0.35f, 1f));
+        }
         if (model.activeSelf != show) model.SetActive(show);
         if (player != null) NoteCheckpoint(track, times, player);
         if (gapText != null && gapText.text.Length > 0 && Time.time > gapUntil) gapText.text = "";

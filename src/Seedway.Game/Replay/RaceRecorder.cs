@@ -37,6 +37,9 @@ public sealed class RaceRecorder : Component, ICarInputTap
     private bool tooLong;
     private bool finalized;
 
+    /// <summary>The choices the race scene was built with.</summary>
+    public OfflineRaceOptions? options;
+
     /// <summary>The race scene's recorder; null outside an offline race.</summary>
     public static RaceRecorder? Current { get; private set; }
 
@@ -73,12 +76,12 @@ public sealed class RaceRecorder : Component, ICarInputTap
         cursor = playing != null ? new RaceRecording.Cursor(playing) : null;
         int raceSeed = playing?.RaceSeed ?? EngineRandom.Range(0, int.MaxValue);
         EngineRandom.InitState(raceSeed);
-        OfflineRaceOptions options = OfflineRaceOptions.Next;
+        OfflineRaceOptions chosen = options ?? OfflineRaceOptions.Next;
         recording.GameVersion = Application.version;
         recording.RecordedAt = PlatformClock.UtcNow;
         recording.StepSeconds = Time.fixedDeltaTime;
-        recording.SeedChosen = options.Seed != null;
-        recording.Autopilot = options.Autopilot;
+        recording.SeedChosen = chosen.Seed != null;
+        recording.Autopilot = chosen.Autopilot;
         recording.RaceSeed = raceSeed;
     }
 

@@ -45,7 +45,7 @@ public static class GameplayScene
             PlayerDataInitializer.Create();
         }
         // first in the scene: it seeds the race's draws before anything draws, and steps before the cars
-        if (offline && !batch && !options.Spectate) new GameObject("RaceRecorder").AddComponent<Replay.RaceRecorder>();
+        if (offline && !batch && !options.Spectate) new GameObject("RaceRecorder").AddComponent<Replay.RaceRecorder>().options = options;
         new GameObject("ScreenFader").AddComponent<ScreenFader>();
         Jukebox.Create();
         CarTuningController.Create();
