@@ -164,7 +164,7 @@ public static class ReplayFormat
         rec.Laps = r.Read7BitEncodedInt();
         Check(rec.Laps is >= 1 and <= 1000, "laps");
         rec.Bots = r.Read7BitEncodedInt();
-        Check(rec.Bots is >= 0 and <= 64, "bots");
+        Check(rec.Bots >= 0 && rec.Bots <= Race.RaceSettings.MaxBots, "bots");
         rec.Autopilot = r.ReadBoolean();
         rec.RaceSeed = r.ReadInt32();
         var car = (CarId)r.ReadInt32();
@@ -180,6 +180,8 @@ public static class ReplayFormat
         rec.Look = new CarLook(car, skin, detail, neon, icon, nick, level, trail);
         rec.GreenLightStep = r.ReadInt32();
         rec.EndStep = r.Read7BitEncodedInt();
+        // longer races are never kept, so a longer one was not written by us
+        Check(rec.EndStep >= 0 && rec.EndStep <= RaceRecorder.MaxSteps, "length of the race");
         Check(rec.GreenLightStep >= -1 && rec.GreenLightStep <= rec.EndStep, "green light step");
 
         int inputs = Count(r, 2);

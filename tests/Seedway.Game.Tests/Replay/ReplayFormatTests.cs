@@ -86,6 +86,12 @@ public class ReplayFormatTests
         RaceRecording badSteering = Sample();
         badSteering.Inputs.Add(new InputChange(900, new CarInput(true, float.NaN, false, false), false));
         Refused(ReplayFormat.Write(badSteering));
+        RaceRecording endless = Sample();
+        endless.EndStep = int.MaxValue;
+        Refused(ReplayFormat.Write(endless));
+        RaceRecording crowd = Sample();
+        crowd.Bots = 60;
+        Refused(ReplayFormat.Write(crowd));
         // a count far beyond the file's bytes
         Refused(Framed(new byte[] { 0, 0xFF, 0xFF, 0xFF, 0xFF, 0x07 }));
     }
