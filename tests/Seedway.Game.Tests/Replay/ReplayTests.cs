@@ -1,3 +1,4 @@
+using System.Numerics;
 using Seedway.Engine;
 using Seedway.Game.Car;
 using Seedway.Game.Profile;
@@ -41,24 +42,56 @@ public class ReplayTests
         return (record, ReplayFormat.ReadFile(path), path);
     }
 
-    /// <summary>Plays a recording to its end with frames of uneven length; returns the replay's race record.</summary>
+    /// <summary>
+    /// Plays a recording to its end with frames of uneven length while a watcher presses the driving keys and the
+    /// camera switch, which must change nothing; returns the replay's race record.
+    /// </summary>
     internal static (RaceRecord Record, RaceRecorder Recorder) Replay(RaceHost host, RaceRecording recording, int frameSeed)
     {
         ReplaySession.Start(recording, returnScene: null);
         host.Loop.Step();
         var pace = new Random(frameSeed);
+        Key[] keys = { Key.A, Key.D, Key.W, Key.R, Key.C };
         RaceRecorder? recorder = null;
         float limit = Time.realtimeSinceStartup + 900;
-        while (Time.realtimeSinceStartup < limit)
+        for (int frame = 0; Time.realtimeSinceStartup < limit; frame++)
         {
             recorder = RaceRecorder.Current;
             if (recorder is { Ended: true }) break;
             host.Backend.FrameStep = 1f / 144f + (float)pace.NextDouble() * (1f / 20f);
+            Key key = keys[frame / 40 % keys.Length];
+            if (frame % 40 == 0) host.Backend.PressKey(key);
+            if (frame % 40 == 12) host.Backend.ReleaseKey(key);
             host.Loop.Step();
         }
         host.Backend.FrameStep = 1f / 60f;
         Assert.True(recorder is { Ended: true }, "the replay never reached the end of its recording");
         return (RaceRecord.Last!, recorder!);
+    }
+
+    [Fact]
+    public void The_replay_viewer_switches_between_the_chase_camera_and_a_free_camera()
+    {
+        using var host = new RaceHost();
+        (_, RaceRecording recording, _) = RecordRace(host, laps: 1);
+        ReplaySession.Start(recording, returnScene: null);
+        host.Frames(2);
+        Assert.True(host.Loop.RunUntil(() => CarController.Instance != null && RaceRecorder.Current?.Steps > 10, 30), "the replay did not start");
+        ReplayViewer viewer = EngineObject.FindObjectOfType<ReplayViewer>()!;
+        CameraWork chase = CarController.Instance!.GetComponent<CameraWork>()!;
+        Assert.False(viewer.IsFree);
+        Assert.Empty(EngineObject.FindObjectsOfType<TouchControls>());
+        host.Key(Key.C);
+        Assert.True(viewer.IsFree);
+        Assert.False(chase.enabled);
+        Vector3 before = Camera.main!.transform.position;
+        host.Backend.PressKey(Key.W);
+        host.Frames(10);
+        host.Backend.ReleaseKey(Key.W);
+        Assert.NotEqual(before, Camera.main!.transform.position);
+        host.Key(Key.C);
+        Assert.False(viewer.IsFree);
+        Assert.True(chase.enabled && chase.IsFollowing);
     }
 
     [Fact]
@@ -81,6 +114,7 @@ public class ReplayTests
         Assert.Equal(first.Finishes, again.Finishes);
         Assert.Equal(first.FinishSteps.Select(s => s - first.GreenLightStep), again.FinishSteps.Select(s => s - again.GreenLightStep));
         Assert.Equal(recording.LapEnds, recorder.Recording.LapEnds);
+        Assert.Equal(recording.Inputs, recorder.Recording.Inputs);
         // once the replay's scene is gone, nothing of it stays in the profile or the next race's choices
         SceneManager.LoadScene(RaceHost.EmptyScene);
         host.Frames(2);
