@@ -18,7 +18,7 @@ public sealed class WatchReplayButton : Component
 
     public static WatchReplayButton Build(RectTransform parent, RaceSummaryScreen screen)
     {
-        Button b = UiBuilder.Button(parent, "WATCH REPLAY", UiPlace.At(UiAnchor.BottomLeft, 40, 40, 300, 64), style: ButtonStyle.Secondary, name: "WatchReplayButton");
+        Button b = UiBuilder.Button(parent, "WATCH REPLAY", UiPlace.At(UiAnchor.Bottom, 350, 40, 300, 64), style: ButtonStyle.Secondary, name: "WatchReplayButton");
         b.interactable = false;
         var watch = b.gameObject.AddComponent<WatchReplayButton>();
         watch.button = b;
