@@ -1,3 +1,4 @@
+using System.Text.Json;
 using Seedway.Game.Replay;
 
 namespace Seedway.App.Tests;
@@ -6,6 +7,13 @@ namespace Seedway.App.Tests;
 public class ReplayCommandTests
 {
     private static readonly TimeSpan Bound = TimeSpan.FromMinutes(5);
+
+    private static string RaceFields(string line)
+    {
+        using JsonDocument doc = JsonDocument.Parse(line);
+        JsonElement e = doc.RootElement;
+        return string.Join(" | ", new[] { "mode", "seed", "laps", "bots", "place", "finishOrder", "raceSeconds" }.Select(k => e.GetProperty(k).GetRawText()));
+    }
 
     [Fact]
     public void A_race_recorded_by_the_race_command_replays_headless_to_the_same_line_and_damaged_copies_are_refused()
@@ -20,7 +28,13 @@ public class ReplayCommandTests
 
         var (replayCode, replayed, replayErr) = CommandLineTests.RunGame(Bound, new[] { "replay", file, "--headless" }.Concat(folders).ToArray());
         Assert.True(replayCode == 0, replayErr);
-        Assert.Equal(raced.Trim(), replayed.Trim());
+        // the race as it was driven; a replay grants nothing, so the rewards and the profile stay out of its line
+        Assert.Equal(RaceFields(raced), RaceFields(replayed));
+        using (JsonDocument line = JsonDocument.Parse(replayed))
+        {
+            Assert.Equal(0, line.RootElement.GetProperty("rewards").GetArrayLength());
+            Assert.Equal(JsonValueKind.Null, line.RootElement.GetProperty("money").ValueKind);
+        }
 
         byte[] whole = File.ReadAllBytes(file);
         byte[] flipped = (byte[])whole.Clone();

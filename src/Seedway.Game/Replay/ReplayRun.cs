@@ -54,7 +54,7 @@ public sealed class ReplayRun : IRaceRun
         RaceRecord? record = started ? RaceRecord.Last : null;
         string nick = recording.Look.NickName;
         bool placed = finished && record?.LocalPlace != null;
-        // the recorded race's own line, so the two can be compared as they stand
+        // the recorded race's own fields, so the two compare as they stand; a replay grants nothing
         return new RaceRunResult
         {
             Mode = "offline",
