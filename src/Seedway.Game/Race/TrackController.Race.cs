@@ -100,7 +100,7 @@ public partial class TrackController
 
     private void NoteGreenLight()
     {
-        Record.GreenLightAt ??= Time.time;
+        Record.NoteGreenLight();
         Record.Times.StartedAt ??= Record.GreenLightAt;
     }
 
@@ -194,8 +194,8 @@ public partial class TrackController
         RaceHudController.Instance?.UpdateLapsDisplay(lapsCompleted, totalLaps);
         RefreshCheckpointsOnHud();
         if (!FinishedRace) return;
-        Record.NoteLocalFinish(positionToWin, Time.time);
-        Record.Times.Player?.NoteFinish(positionToWin, Time.time);
+        Record.NoteLocalFinish(positionToWin);
+        Record.Times.Player?.NoteFinish(positionToWin, Record.Now);
         Record.NoteResultsAtLocalFinish();
     }
 
@@ -219,9 +219,9 @@ public partial class TrackController
         if (!BelieveFinish(ref playerName)) return;
         Log.Info("driver " + LogText.Visible(playerName) + " completed the race");
         RaceHudController.Instance?.opponentScoreNoticeController?.Notice(playerName, positionToWin);
-        Record.NoteFinish(playerName, Time.time);
+        Record.NoteFinish(playerName);
         int? actor = Network.InRoom ? Network.RpcInfo?.SenderActorNumber : null;
-        Record.Times.NoteFinish(playerName, actor, positionToWin, Time.time);
+        Record.Times.NoteFinish(playerName, actor, positionToWin, Record.Now);
         positionToWin += 1;
     }
 

@@ -45,6 +45,8 @@ public static class GameplayScene
             GameSettings.Create();
             PlayerDataInitializer.Create();
         }
+        // first in the scene: it seeds the race's draws before anything draws, and steps before the cars
+        if (offline && !batch && !options.Spectate) new GameObject("RaceRecorder").AddComponent<Replay.RaceRecorder>().options = options;
         new GameObject("ScreenFader").AddComponent<ScreenFader>();
         Jukebox.Create();
         CarTuningController.Create();

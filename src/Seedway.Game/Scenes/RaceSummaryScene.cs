@@ -81,5 +81,6 @@ public static class RaceSummaryScene
         screen.moneyIcon = CupPictures.Get(CupPictures.Coin);
         screen.timeToEnableButton = data.summary.timeToEnableButton;
         screen.adsController = ads;
+        Replay.WatchReplayButton.Build(safe, screen);
     }
 }

@@ -82,20 +82,16 @@ public static class MeasureCommand
             var raceHost = new GameHostOptions { Headless = true, Dev = host.Dev, DataDir = folder, ConfigDir = Path.Combine(folder, "config") };
             var run = new OfflineRaceRun(new OfflineRaceOptions { Seed = FirstBuildable(m.From + i), Bots = m.Bots, Laps = m.Laps, Autopilot = true });
             var wall = new Stopwatch();
-            float raceStart = 0;
             Cli.RunGame(raceHost, _ =>
             {
                 bool inRace = SceneManager.ActiveSceneName == Game.Profile.StaticVariables.GameplayScene && RaceRecord.Last?.LocalPlace == null;
-                if (inRace && !wall.IsRunning)
-                {
-                    raceStart = Time.time;
-                    wall.Start();
-                }
+                if (inRace && !wall.IsRunning) wall.Start();
                 else if (!inRace && wall.IsRunning) wall.Stop();
                 return run.Step() || wall.Elapsed.TotalSeconds > 600;
             });
             RaceRecord? record = RaceRecord.Last;
-            if (record?.LocalFinishAt is float end) speed.Add((end - raceStart, wall.Elapsed.TotalSeconds));
+            // the record's clock counts from the race scene's start, as the wall clock here does
+            if (record?.LocalFinishAt is float end) speed.Add((end, wall.Elapsed.TotalSeconds));
             try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
         }
         output.WriteLine(Summary(m, results, speed));

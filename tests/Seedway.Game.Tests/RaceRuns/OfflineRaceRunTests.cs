@@ -55,7 +55,10 @@ public class OfflineRaceRunTests
         Assert.Equal(2, result.FinishOrder.Count);
         Assert.Equal(nick, result.FinishOrder[1]);
         RaceRecord record = RaceRecord.Last!;
-        Assert.Equal(record.LocalFinishAt - record.GreenLightAt, result.RaceSeconds);
+        Assert.Equal(record.RaceSeconds, result.RaceSeconds);
+        // counted in whole physics steps from the green light to the finish
+        Assert.Equal((record.LocalFinishAt - record.GreenLightAt)!.Value, result.RaceSeconds!.Value, 4);
+        Assert.Equal(RaceRecord.Seconds(record.LocalFinishStep!.Value - record.GreenLightStep!.Value), result.RaceSeconds);
 
         using JsonDocument json = JsonDocument.Parse(RaceRunJson.Line(result));
         JsonElement e = json.RootElement;

@@ -136,6 +136,7 @@ public static class MainMenuLayout
         menu.discordButton.gameObject.SetActive(MainMenu.IsWebLink(menu.discordLink));
 
         BuildProfileBadge(group);
+        Replay.ReplayListCard.Build(group);
     }
 
     private static void BuildProfileBadge(RectTransform parent)
