@@ -39,7 +39,7 @@ public static class LootboxShopPanel
         LootboxDatabase.Create(kinds);
         Debugger.CreateForBuild();
 
-        var window = BuildShopWindow(root, kinds, out var moneyCounter, out var ownedParent);
+        var window = BuildShopWindow(root, kinds, out var moneyCounter, out var ownedParent, out var notice);
         var (view, presentation, close) = BuildOpeningView(root);
 
         var controller = root.gameObject.AddComponent<LootBoxWindowController>();
@@ -50,13 +50,15 @@ public static class LootboxShopPanel
         controller.chestOpeningSequencePreview = view;
         controller.mainPanel = window;
         controller.closeOpeningPreview = close;
+        controller.notice = notice;
+        controller.noticeBox = notice.transform.parent!.gameObject;
         root.gameObject.SetActive(false);
         return root.gameObject;
     }
 
     // ---- the shop ----
 
-    private static GameObject BuildShopWindow(Image root, LootboxesFile kinds, out Text moneyCounter, out Transform ownedParent)
+    private static GameObject BuildShopWindow(Image root, LootboxesFile kinds, out Text moneyCounter, out Transform ownedParent, out Text notice)
     {
         // the window is the panel's "Window", so the close cross sits on its corner; the dim around it goes with it
         var window = UiBuilder.Panel(root, UiPlace.Center(1180, 652), PanelStyle.Clear, MenuWidgets.WindowName);
@@ -70,6 +72,15 @@ public static class LootboxShopPanel
         moneyCounter = UiBuilder.Label(wallet, "0", UiPlace.Fill(52, 0, 14, 0), UiTheme.BodySize, TextAnchor.MiddleLeft, CoinColour, bold: true, name: "Money Counter");
         moneyCounter.wrap = false;
         moneyCounter.bestFit = true;
+
+        // why a press did nothing (too little money, nothing left to win); shown only while it has something to say
+        var noticeCard = UiBuilder.Panel(surface, UiPlace.At(UiAnchor.TopRight, 30, 22, 410, 60), PanelStyle.Card, "Notice");
+        noticeCard.outlineWidth = 2;
+        noticeCard.outlineColor = UiTheme.Danger.WithAlpha(0.7f);
+        notice = UiBuilder.Label(noticeCard, "", UiPlace.Fill(14, 4, 14, 4), UiTheme.SmallSize - 2, TextAnchor.MiddleCenter, UiTheme.Text, name: "Notice Text");
+        notice.bestFit = true;
+        notice.minFontSize = 12;
+        noticeCard.gameObject.SetActive(false);
 
         var offers = UiBuilder.Row(surface, UiPlace.At(UiAnchor.TopLeft, 30, 104, 810, 516), spacing: 18, name: "Offers");
         offers.stretchChildren = true;
