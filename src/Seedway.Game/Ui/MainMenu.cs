@@ -34,6 +34,9 @@ public sealed class MainMenu : Component
     public Text version = null!;
     private GameObject? currentPanel;
 
+    /// <summary>The panel the information box was opened over, shown again when the box closes.</summary>
+    private GameObject? underInfoBox;
+
     public static MainMenu? Instance => instance is { IsAlive: true } ? instance : null;
 
     /// <summary>The close cross; the lootbox window hides and shows it during a chest opening.</summary>
@@ -62,7 +65,7 @@ public sealed class MainMenu : Component
         cupsShelfButton.onClick.AddListener(OpenCupsShelfScreen);
         optionsButton.onClick.AddListener(OpenOptionsScreen);
         discordButton.onClick.AddListener(OpenDiscord);
-        mainMenuButton.onClick.AddListener(GoBackToMainMenu);
+        mainMenuButton.onClick.AddListener(CloseCurrentPanel);
         PlayerDataInitializer.OnWelcomePanelDue += InitNewNamePanel;
     }
 
@@ -74,7 +77,7 @@ public sealed class MainMenu : Component
         cupsShelfButton.onClick.RemoveListener(OpenCupsShelfScreen);
         optionsButton.onClick.RemoveListener(OpenOptionsScreen);
         discordButton.onClick.RemoveListener(OpenDiscord);
-        mainMenuButton.onClick.RemoveListener(GoBackToMainMenu);
+        mainMenuButton.onClick.RemoveListener(CloseCurrentPanel);
         PlayerDataInitializer.OnWelcomePanelDue -= InitNewNamePanel;
     }
 
@@ -97,6 +100,8 @@ public sealed class MainMenu : Component
     public void GoBackToMainMenu()
     {
         if (currentPanel != null) currentPanel.SetActive(false);
+        if (underInfoBox != null && underInfoBox.IsAlive) underInfoBox.SetActive(false);
+        underInfoBox = null;
         mainButtons.SetActive(true);
         mainMenuButton.gameObject.SetActive(false);
     }
@@ -105,6 +110,37 @@ public sealed class MainMenu : Component
     {
         GoBackToMainMenu();
         OpenPanel(roomInfoPanel, false);
+    }
+
+    /// <summary>
+    /// What the close cross and the panels' own close buttons do: an information box opened over a panel returns to
+    /// that panel as it was left; anything else returns to the main buttons.
+    /// </summary>
+    public void CloseCurrentPanel()
+    {
+        if (underInfoBox is { IsAlive: true } under && under.activeSelf && currentPanel == infoBoxController.gameObject)
+        {
+            infoBoxController.gameObject.SetActive(false);
+            currentPanel = under;
+            underInfoBox = null;
+            return;
+        }
+        GoBackToMainMenu();
+    }
+
+    /// <summary>The information box on top of the open panel, which stays as it is (help texts, a refusal).</summary>
+    public void OpenInfoBoxOver(string info)
+    {
+        if (currentPanel == null || !currentPanel.activeSelf || currentPanel == infoBoxController.gameObject)
+        {
+            OpenInfoBox(info);
+            return;
+        }
+        underInfoBox = currentPanel;
+        infoBoxController.DisplayInfo(info);
+        // drawn and hit after the panel under it
+        infoBoxController.transform.SetAsLastSibling();
+        OpenPanel(infoBoxController.gameObject, true);
     }
 
     public void InitNewNamePanel() => OpenPanel(welcomeNameScreen, false);

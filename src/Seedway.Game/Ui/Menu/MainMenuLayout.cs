@@ -76,9 +76,9 @@ public static class MainMenuLayout
         keyboard.menu = menu;
         keyboard.ring = ring;
 
-        var quickRace = menu.startButton.gameObject.AddComponent<QuickRaceButton>();
-        quickRace.button = menu.startButton;
-        quickRace.customLauncherMenu = customRoom;
+        var botsRace = menu.startButton.gameObject.AddComponent<BotsRaceButton>();
+        botsRace.button = menu.startButton;
+        botsRace.customLauncherMenu = customRoom;
 
         AddButtonSounds(canvas.gameObject);
 
@@ -120,7 +120,7 @@ public static class MainMenuLayout
 
         const float x = 54, w = 352;
         menu.customStartButton = MenuWidgets.CardButton(group, "RACE", "Online rooms or the bots", UiPlace.At(UiAnchor.TopLeft, x, 196, w, 88), ButtonStyle.Primary, "Race Button");
-        menu.startButton = MenuWidgets.MenuButton(group, "QUICK RACE", UiPlace.At(UiAnchor.TopLeft, x, 298, w, 56), ButtonStyle.Positive, "Quick Race Button");
+        menu.startButton = MenuWidgets.MenuButton(group, "RACE THE BOTS", UiPlace.At(UiAnchor.TopLeft, x, 298, w, 56), ButtonStyle.Positive, "Bots Race Button");
         menu.selectCarButton = MenuWidgets.MenuButton(group, "GARAGE", UiPlace.At(UiAnchor.TopLeft, x, 368, w, 56), ButtonStyle.Secondary, "Garage Button");
         menu.shopButton = MenuWidgets.MenuButton(group, "SHOP", UiPlace.At(UiAnchor.TopLeft, x, 436, w, 56), ButtonStyle.Secondary, "Shop Button");
         menu.cupsShelfButton = MenuWidgets.MenuButton(group, "CUPS", UiPlace.At(UiAnchor.TopLeft, x, 504, w, 56), ButtonStyle.Secondary, "Cups Button");
@@ -312,7 +312,7 @@ public static class MainMenuLayout
     }
 }
 
-/// <summary>A button on a panel that returns the menu to its main buttons, like the close cross.</summary>
+/// <summary>A button on a panel that closes it like the close cross (an information box over a panel returns to that panel).</summary>
 public sealed class CloseMenuPanelButton : Component
 {
     private Button button = null!;
@@ -328,14 +328,14 @@ public sealed class CloseMenuPanelButton : Component
 
     public override void OnDisable() => button.onClick.RemoveListener(Close);
 
-    private void Close() => menu.GoBackToMainMenu();
+    private void Close() => menu.CloseCurrentPanel();
 }
 
 /// <summary>
 /// What the main menu's start button does in this scene: the quickest way into a race, the same offline race
 /// against bots as the custom-room panel's button.
 /// </summary>
-public sealed class QuickRaceButton : Component
+public sealed class BotsRaceButton : Component
 {
     public Button button = null!;
     public CustomLauncherMenu customLauncherMenu = null!;
