@@ -1,4 +1,6 @@
 using Seedway.Engine;
+using Seedway.Game.Car;
+using Seedway.Game.Ui;
 using Seedway.Game.Profile;
 using Seedway.Net;
 
@@ -43,4 +45,35 @@ public partial class TrackController
         Log.Info("race controller: the master client left before the seed came; sending one from here");
         UpdateSeedGlobally(DrawSeed());
     }
+
+    private ScreenFader? summaryFade;
+
+    /// <summary>
+    /// Takes over a finished car's way to the race summary when the car goes before its fade ends (a lost connection
+    /// takes the room's networked cars with it): the summary, and with it the race's rewards, come all the same.
+    /// </summary>
+    public void LeaveForSummaryAfterFade(ScreenFader fader)
+    {
+        if (!IsAlive || summaryFade != null) return;
+        summaryFade = fader;
+        fader.OnFadeComplete += LeaveForSummary;
+    }
+
+    private void LeaveForSummary()
+    {
+        StopAwaitingSummaryFade();
+        CompleteRace();
+        SceneManager.LoadScene(StaticVariables.RaceSummaryScene);
+        if (!GameSettings.IsPlayingOffline() && Network.InRoom) Network.LeaveRoom(becomeInactive: true);
+        Log.Info("finished race - leaving room");
+    }
+
+    private void StopAwaitingSummaryFade()
+    {
+        if (summaryFade != null) summaryFade.OnFadeComplete -= LeaveForSummary;
+        summaryFade = null;
+    }
+
+    /// <summary>The local car has crossed the line for the last time and is on its way to the summary.</summary>
+    public bool LocalCarFinishing => FinishedRace && (summaryFade != null || CarController.Instance is { IsFinishingRace: true });
 }
