@@ -110,7 +110,12 @@ public sealed class CustomLauncher : Component, INetworkCallbacks
         var room = Network.CurrentRoom!;
         Print(room.Name + " " + StaticVariables.JoinedRoom);
         Log.Info("joined room");
-        if (Network.IsMasterClient) room.IsVisible = !isPrivate;
+        RoomSeedChoice.Forget();
+        if (Network.IsMasterClient)
+        {
+            room.IsVisible = !isPrivate;
+            RoomSeedChoice.Announce(useCustomSeed, customSeed);
+        }
         TryLaunchingGameLevel();
         GameSettings.GameMode = GameMode.Online;
     }
@@ -118,6 +123,8 @@ public sealed class CustomLauncher : Component, INetworkCallbacks
     void INetworkCallbacks.OnPlayerEnteredRoom(Player newPlayer)
     {
         RoomLaunch.ShowPlayers();
+        // the newcomer hears the room's seed choice from its master
+        if (Network.IsMasterClient) RoomSeedChoice.Announce(useCustomSeed, customSeed);
         TryLaunchingGameLevel();
     }
 
@@ -143,11 +150,8 @@ public sealed class CustomLauncher : Component, INetworkCallbacks
         launch.AwaitFade(LoadScene);
     }
 
-    private void HandSeedChoiceToRace()
-    {
-        TrackController.useRandomSeed = !useCustomSeed;
-        TrackController.predeterminedSeed = customSeed;
-    }
+    /// <summary>The room's choice as it was heard, or this launcher's own for a room nobody chose for yet.</summary>
+    private void HandSeedChoiceToRace() => RoomSeedChoice.Announce(useCustomSeed, customSeed);
 
     private void LoadScene() => launch.Load();
 

@@ -86,6 +86,8 @@ public sealed class Launcher : Component, INetworkCallbacks
         HandlePlayersInRoomInfo();
         Print(StaticVariables.JoinedRoom);
         Log.Info("joined room");
+        // quick matches race random seeds, whoever comes to lead them
+        RoomSeedChoice.Forget();
         TryLaunchingGameLevel();
         GameSettings.GameMode = GameMode.Online;
     }

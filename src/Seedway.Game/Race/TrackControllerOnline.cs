@@ -37,13 +37,14 @@ public partial class TrackController
 
     /// <summary>
     /// This peer has just become the master client. If the seed never came (its sender left before sending it),
-    /// nobody else would send one: the track comes from here. This peer never had the room's seed choice, so it draws.
+    /// nobody else would send one: the track comes from here, from the room's seed choice as the launcher heard it
+    /// in the main menu (a random seed when none was heard).
     /// </summary>
     public void MasterClientSwitched(Player newMasterClient)
     {
         if (GameSettings.IsPlayingOffline() || !newMasterClient.IsLocal || seeded) return;
         Log.Info("race controller: the master client left before the seed came; sending one from here");
-        UpdateSeedGlobally(DrawSeed());
+        UpdateSeedGlobally(useRandomSeed ? DrawSeed() : predeterminedSeed);
     }
 
     private ScreenFader? summaryFade;

@@ -64,6 +64,59 @@ public class CustomRoomTests
         host.Until(() => friend.Has("scene:Gameplay") && other.Has("scene:Gameplay"), "the members are told to load it too");
         Assert.False(TrackController.useRandomSeed);
         Assert.Equal(4242, TrackController.predeterminedSeed);
+        // every member heard the room's seed, in case it comes to lead the race before the seed is sent
+        foreach (var member in new[] { friend, other })
+        {
+            var told = member.Calls.Last(c => c.Method == nameof(RoomSeedChoice.RoomSeedChoiceRPC));
+            Assert.Equal(new object[] { true, 4242 }, told.Args);
+            Assert.Equal(RoomSeedChoice.SceneViewId, told.ViewId);
+        }
+    }
+
+    [Fact]
+    public void A_member_who_comes_to_lead_a_race_whose_seed_never_came_builds_the_seed_the_room_was_created_with()
+    {
+        using var host = new OnlineHost();
+        // the real race scene this time, to see the track it builds
+        SceneManager.Register(StaticVariables.GameplayScene, () => Seedway.Game.Scenes.GameplayScene.Build(batch: false));
+        var seed = Seedway.Game.Tests.Race.RaceHost.RaceableSeed(4242);
+        // the creator's game made the room with a seed and tells it to who joins, as this game's launcher does
+        var creator = host.PlayerInRoom("Creator", "Seeded", 2);
+        Join(host, "Seeded");
+        host.Until(() => Network.InRoom, "the game joins by name");
+        Assert.True(TrackController.useRandomSeed);
+        creator.Client.SendRpc(new Seedway.Net.Protocol.RpcMsg(creator.Client.Room!.SceneSeq, RoomSeedChoice.SceneViewId,
+            nameof(RoomSeedChoice.RoomSeedChoiceRPC), Seedway.Net.Protocol.RpcMsg.Normalize(new object[] { true, seed })));
+        host.Until(() => !TrackController.useRandomSeed, "the game hears the room's seed");
+        Assert.Equal(seed, TrackController.predeterminedSeed);
+
+        // the creator loads the race and is gone before it sends the seed
+        creator.Client.SetRoomOpen(false);
+        creator.Client.LoadScene(StaticVariables.GameplayScene);
+        host.Until(() => SceneManager.ActiveSceneName == StaticVariables.GameplayScene && TrackController.Instance != null, "the race loads");
+        host.Run(0.2f);
+        Assert.Null(RaceRecord.Last!.Seed);
+        creator.Client.Disconnect();
+        host.Until(() => RaceRecord.Last!.Seed != null, "the game, leading now, sends a seed", 10);
+        Assert.Equal(seed, RaceRecord.Last!.Seed);
+        Assert.True(Network.IsMasterClient);
+    }
+
+    [Fact]
+    public void A_seed_choice_from_a_member_who_does_not_lead_the_room_is_not_believed()
+    {
+        using var host = new OnlineHost();
+        var creator = host.PlayerInRoom("Creator", "Plain", 3);
+        Join(host, "Plain");
+        host.Until(() => Network.InRoom, "the game joins by name");
+        var member = host.Player("Member");
+        member.Client.JoinRoom("Plain");
+        host.Until(() => member.Client.InRoom && Network.CurrentRoom!.PlayerCount == 3, "a third player is in");
+        member.Client.SendRpc(new Seedway.Net.Protocol.RpcMsg(member.Client.Room!.SceneSeq, RoomSeedChoice.SceneViewId,
+            nameof(RoomSeedChoice.RoomSeedChoiceRPC), Seedway.Net.Protocol.RpcMsg.Normalize(new object[] { true, 99 })));
+        host.Run(0.5f);
+        Assert.True(TrackController.useRandomSeed);
+        Assert.False(RoomSeedChoice.Known);
     }
 
     [Theory]

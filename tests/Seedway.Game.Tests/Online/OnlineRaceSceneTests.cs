@@ -72,6 +72,8 @@ internal sealed class OnlineRace : IDisposable
         Network.GameVersion = Version;
         Network.NickName = "Me";
         Seedway.Game.Online.RoomMasters.Track();
+        // as the launchers leave it on joining a room nobody chose a seed for
+        Seedway.Game.Online.RoomSeedChoice.Forget();
         // The game's own profile, as the menu leaves it.
         PlayerData.Instance = new PlayerData
         {
