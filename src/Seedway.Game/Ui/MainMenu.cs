@@ -1,3 +1,4 @@
+using System.Collections;
 using Seedway.Engine;
 using Seedway.Game.Profile;
 
@@ -36,6 +37,7 @@ public sealed class MainMenu : Component
 
     /// <summary>The panel the information box was opened over, shown again when the box closes.</summary>
     private GameObject? underInfoBox;
+    private bool crossUnderInfoBox;
 
     public static MainMenu? Instance => instance is { IsAlive: true } ? instance : null;
 
@@ -123,6 +125,7 @@ public sealed class MainMenu : Component
             infoBoxController.gameObject.SetActive(false);
             currentPanel = under;
             underInfoBox = null;
+            mainMenuButton.gameObject.SetActive(crossUnderInfoBox);
             return;
         }
         GoBackToMainMenu();
@@ -137,6 +140,7 @@ public sealed class MainMenu : Component
             return;
         }
         underInfoBox = currentPanel;
+        crossUnderInfoBox = mainMenuButton.gameObject.activeSelf;
         infoBoxController.DisplayInfo(info);
         // drawn and hit after the panel under it
         infoBoxController.transform.SetAsLastSibling();
@@ -177,7 +181,21 @@ public sealed class MainMenu : Component
             Log.Warning($"the chat link '{discordLink}' is not an http or https address; not opened");
             return;
         }
-        Application.OpenURL(discordLink);
+        StartCoroutine(TellIfNoBrowserOpens(Application.OpenLink(discordLink), discordLink));
+    }
+
+    /// <summary>How long a browser may take to say it has the link; one that keeps its opener waiting has it.</summary>
+    public const float BrowserAnswerSeconds = 10f;
+
+    /// <summary>What the information box says when no browser took the chat link.</summary>
+    public static string ChatNotOpened(string link) => "No browser could be opened for the community chat. You can join it at " + link;
+
+    private IEnumerator TellIfNoBrowserOpens(LinkOpening opening, string link)
+    {
+        var until = Time.realtimeSinceStartup + BrowserAnswerSeconds;
+        yield return new WaitUntil(() => opening.IsDone || Time.realtimeSinceStartup > until);
+        if (!opening.IsDone || opening.Opened) yield break;
+        OpenInfoBoxOver(ChatNotOpened(link));
     }
 
     /// <summary>True for an absolute http or https address, the only links the menu hands to the system.</summary>
