@@ -14,7 +14,7 @@ public sealed class LootBoxWindowController : Component
     public const string NoLootMessage = "no available loot!";
 
     /// <summary>Told to the player when a box has nothing left to give.</summary>
-    public const string NothingLockedNotice = "Every look this crate can hold is already unlocked: keep the crate for later.";
+    public const string NothingLockedNotice = "Every look is already unlocked: this crate has nothing left to give, so it stays unopened.";
 
     /// <summary>Told to the player when the box's weights leave nothing it could drop (a fault in the box's data).</summary>
     public const string NothingToDrawNotice = "This crate cannot drop any of the looks still locked.";

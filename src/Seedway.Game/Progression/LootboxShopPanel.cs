@@ -73,15 +73,6 @@ public static class LootboxShopPanel
         moneyCounter.wrap = false;
         moneyCounter.bestFit = true;
 
-        // why a press did nothing (too little money, nothing left to win); shown only while it has something to say
-        var noticeCard = UiBuilder.Panel(surface, UiPlace.At(UiAnchor.TopRight, 30, 22, 410, 60), PanelStyle.Card, "Notice");
-        noticeCard.outlineWidth = 2;
-        noticeCard.outlineColor = UiTheme.Danger.WithAlpha(0.7f);
-        notice = UiBuilder.Label(noticeCard, "", UiPlace.Fill(14, 4, 14, 4), UiTheme.SmallSize - 2, TextAnchor.MiddleCenter, UiTheme.Text, name: "Notice Text");
-        notice.bestFit = true;
-        notice.minFontSize = 12;
-        noticeCard.gameObject.SetActive(false);
-
         var offers = UiBuilder.Row(surface, UiPlace.At(UiAnchor.TopLeft, 30, 104, 810, 516), spacing: 18, name: "Offers");
         offers.stretchChildren = true;
         foreach (var kind in kinds.lootboxes) Offer(offers, kind);
@@ -91,6 +82,15 @@ public static class LootboxShopPanel
         var list = UiBuilder.Column(owned, UiPlace.Fill(14, 110, 14, 58), spacing: 10, name: "Owned List");
         ownedParent = list.transform;
         UiBuilder.Label(owned, OwnedHint, UiPlace.Bottom(92, 12, 18), UiTheme.SmallSize - 2, TextAnchor.MiddleCenter, UiTheme.TextMuted, name: "Hint");
+        // why a press did nothing (too little money, nothing left to win): over the hint, while it has something to say
+        var noticeCard = UiBuilder.Panel(owned, UiPlace.Bottom(100, 10, 10), PanelStyle.Card, "Notice");
+        noticeCard.color = UiTheme.Field;
+        noticeCard.outlineWidth = 2;
+        noticeCard.outlineColor = UiTheme.Danger.WithAlpha(0.8f);
+        notice = UiBuilder.Label(noticeCard, "", UiPlace.Fill(12, 6, 12, 6), UiTheme.SmallSize - 2, TextAnchor.MiddleCenter, UiTheme.Text, name: "Notice Text");
+        notice.bestFit = true;
+        notice.minFontSize = 12;
+        noticeCard.gameObject.SetActive(false);
         return window.gameObject;
     }
 
