@@ -55,8 +55,12 @@ public sealed class NetworkTransform : Component, INetworkObserved
         Receive(snapshot, Time.realtimeSinceStartup);
     }
 
+    /// <summary>States taken from the stream so far (tests wait on it rather than on the clock).</summary>
+    internal int StatesReceived { get; private set; }
+
     private void Receive(Snapshot s, float now)
     {
+        StatesReceived++;
         // The sender's clock runs apart from ours: track the smallest gap seen (the least delayed packet),
         // drifting up slowly so a lasting slow-down of the link is followed too.
         var offset = now - s.Time;

@@ -87,10 +87,10 @@ public sealed class CallbackLog : Component, INetworkCallbacks
     public void OnJoinRoomFailed(RoomError error, string message) => Note($"join failed:{error}");
     public void OnCreateRoomFailed(RoomError error, string message) => Note($"create failed:{error}");
     public void OnJoinedRoom() => Note("joined");
-    public void OnPlayerEnteredRoom(Player p) => Note($"entered:{p.ActorNumber}");
-    public void OnPlayerLeftRoom(Player p) => Note($"left:{p.ActorNumber}{(p.IsInactive ? ":inactive" : "")}");
+    public void OnPlayerEnteredRoom(Player newPlayer) => Note($"entered:{newPlayer.ActorNumber}");
+    public void OnPlayerLeftRoom(Player otherPlayer) => Note($"left:{otherPlayer.ActorNumber}{(otherPlayer.IsInactive ? ":inactive" : "")}");
     public void OnLeftRoom() => Note("left room");
-    public void OnMasterClientSwitched(Player p) => Note($"master:{p.ActorNumber}");
+    public void OnMasterClientSwitched(Player newMasterClient) => Note($"master:{newMasterClient.ActorNumber}");
 }
 
 public enum Shade

@@ -231,7 +231,7 @@ public class NetworkFacadeTests(SharedServer shared) : IClassFixture<SharedServe
         SceneManager.LoadScene("Race");                       // an ordinary load is this peer's own
         game.Frames(3);
         game.Net.Settle(0.1);
-        Assert.DoesNotContain(raw.Rec.Events, e => e.StartsWith("scene:"));
+        Assert.DoesNotContain(raw.Rec.Events, e => e.StartsWith("scene:", StringComparison.Ordinal));
     }
 
     [Fact]

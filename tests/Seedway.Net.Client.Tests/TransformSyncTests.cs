@@ -36,6 +36,16 @@ public class TransformSyncTests(SharedServer shared) : IClassFixture<SharedServe
                 payload.Quaternion(Quaternion.Identity);
                 payload.Vector3(new Vector3(speed, 0, 0));
                 owner.Client.SendStream(0, carId, ++seq, payload.Span);
+                // Loopback delivery takes real time while the game's clock is virtual: take the state in before
+                // the frame, so a busy machine does not show up as a late packet.
+                var sync = copy.GetComponent<NetworkTransform>()!;
+                var expected = seq;
+                var watch = System.Diagnostics.Stopwatch.StartNew();
+                while (sync.StatesReceived < expected && watch.Elapsed.TotalSeconds < 5)
+                {
+                    Network.Poll();
+                    Thread.Sleep(1);
+                }
             }
             game.Frame();
             xs.Add(copy.transform.position.X);

@@ -28,8 +28,8 @@ public sealed unsafe class WindowBackend : IBackend
     private readonly WindowAudioSink audio;
     private Dictionary<int, Vector2> touchesBefore = new();
     private Dictionary<int, Vector2> touchesNow = new();
-    private readonly ScreenDrawer screen;
-    private readonly WorldDrawer world;
+    private readonly ScreenDrawer screenDrawer;
+    private readonly WorldDrawer worldDrawer;
     private int drawCalls;
 
     public WindowBackend(int width = 1280, int height = 720, string title = "Seedway", bool vsync = true, bool msaa = true)
@@ -55,8 +55,8 @@ public sealed unsafe class WindowBackend : IBackend
         boldFontPath = Path.Combine(Application.AssetsDirectory, "fonts", "DejaVuSans-Bold.ttf");
         LoadShader();
         audio = new WindowAudioSink();
-        screen = new ScreenDrawer(this);
-        world = new WorldDrawer(this);
+        screenDrawer = new ScreenDrawer(this);
+        worldDrawer = new WorldDrawer(this);
         FontMetrics.Real = MeasureText;
         Input.GetClipboard = () => Raylib.GetClipboardText_() ?? "";
         Input.SetClipboard = s => Raylib.SetClipboardText(s);
@@ -140,7 +140,7 @@ public sealed unsafe class WindowBackend : IBackend
     /// <summary>Triangles of meshes drawn in the last frame.</summary>
     public int TrianglesDrawn { get; private set; }
 
-    public int Render(IReadOnlyList<IWorldDrawable> worldList, IReadOnlyList<IScreenDrawable> screenList)
+    public int Render(IReadOnlyList<IWorldDrawable> world, IReadOnlyList<IScreenDrawable> screen)
     {
         drawCalls = 0;
         TrianglesDrawn = 0;
@@ -149,7 +149,7 @@ public sealed unsafe class WindowBackend : IBackend
         Raylib.ClearBackground(ToRl(cam?.backgroundColor ?? new Color(0.1f, 0.12f, 0.16f)));
         if (cam != null)
         {
-            world.Begin(cam);
+            worldDrawer.Begin(cam);
             Rlgl.SetClipPlanes(cam.nearClipPlane, cam.farClipPlane);
             var rc = new Camera3D
             {
@@ -164,21 +164,21 @@ public sealed unsafe class WindowBackend : IBackend
             // opaque, then late opaque (backdrops), then transparent
             for (var pass = 0; pass < 3; pass++)
             {
-                for (var i = 0; i < worldList.Count; i++)
+                for (var i = 0; i < world.Count; i++)
                 {
-                    var d = worldList[i];
+                    var d = world[i];
                     if (d is Component c && !c.isActiveAndEnabled) continue;
                     var p = d.IsTransparent ? 2 : d.DrawOrder > 0 ? 1 : 0;
-                    if (p == pass) d.Draw(world);
+                    if (p == pass) d.Draw(worldDrawer);
                 }
             }
-            world.Flush();
+            WorldDrawer.Flush();
             Raylib.EndMode3D();
         }
-        screen.Begin();
-        var layers = ScreenOrder.Sort(screenList);
-        for (var i = 0; i < layers.Count; i++) layers[i].DrawScreen(screen);
-        screen.End();
+        screenDrawer.Begin();
+        var layers = ScreenOrder.Sort(screen);
+        for (var i = 0; i < layers.Count; i++) layers[i].DrawScreen(screenDrawer);
+        screenDrawer.End();
         if (screenshotPath != null)
         {
             var path = screenshotPath;
@@ -202,7 +202,7 @@ public sealed unsafe class WindowBackend : IBackend
         if (Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) != fullscreen) Raylib.ToggleBorderlessWindowed();
     }
 
-    private void SaveFrame(string path)
+    private static void SaveFrame(string path)
     {
         var dir = Path.GetDirectoryName(path);
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
@@ -510,7 +510,7 @@ void main() {
 
         public void DrawLine(Vector3 from, Vector3 to, Color color) => Raylib.DrawLine3D(GlMirror.Point(from), GlMirror.Point(to), ToRl(color));
 
-        public void Flush() => Rlgl.DrawRenderBatchActive();
+        public static void Flush() => Rlgl.DrawRenderBatchActive();
     }
 
     /// <summary>Screen drawing: converts our lower-left origin to raylib's upper-left.</summary>

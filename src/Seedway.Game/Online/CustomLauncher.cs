@@ -135,7 +135,7 @@ public sealed class CustomLauncher : Component, INetworkCallbacks
     void INetworkCallbacks.OnMasterClientSwitched(Player newMasterClient)
     {
         // The master left during the room-full fade: the room is closed and nobody else would load the race.
-        if (!newMasterClient.IsLocal || !launch.ShouldTakeOver()) return;
+        if (!newMasterClient.IsLocal || !RoomLaunch.ShouldTakeOver()) return;
         HandSeedChoiceToRace();
         launch.TakeOver(LoadScene);
     }

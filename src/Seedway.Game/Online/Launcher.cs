@@ -105,10 +105,10 @@ public sealed class Launcher : Component, INetworkCallbacks
     void INetworkCallbacks.OnMasterClientSwitched(Player newMasterClient)
     {
         // The master left during the room-full fade: the room is closed and nobody else would load the race.
-        if (newMasterClient.IsLocal && launch.ShouldTakeOver()) launch.TakeOver(LoadScene);
+        if (newMasterClient.IsLocal && RoomLaunch.ShouldTakeOver()) launch.TakeOver(LoadScene);
     }
 
-    private void HandlePlayersInRoomInfo() => RoomLaunch.ShowPlayers();
+    private static void HandlePlayersInRoomInfo() => RoomLaunch.ShowPlayers();
 
     private void TryLaunchingGameLevel()
     {

@@ -82,9 +82,7 @@ public sealed class PlayerDataInitializer : Component
                 RecoverFromUnreadableSave(settings, e);
             }
         }
-
-        // TODO(lead): apply the stored master volume here, OptionsScreenController.LoadSoundSettings(), once the
-        // options screen and the audio engine land (AudioListener.volume from "SoundVolume", 1 when absent).
+        // The stored master volume is applied after this, by the menu's SoundSettingsLoader.
     }
 
     private void RecoverFromUnreadableSave(Settings settings, Exception readError)

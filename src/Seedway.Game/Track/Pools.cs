@@ -40,5 +40,5 @@ public sealed class Pools : Component
         if (instance == this) instance = null;
     }
 
-    private InvalidOperationException Missing(string pool) => new($"the track pools have no '{pool}' pool set");
+    private static InvalidOperationException Missing(string pool) => new($"the track pools have no '{pool}' pool set");
 }

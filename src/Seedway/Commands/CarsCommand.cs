@@ -20,6 +20,7 @@ public static class CarsCommand
         {
             png, model, page, width, height,
         };
+        OptionChecks.NotOn(cmd, [.. HostOptions.Running]);
         cmd.SetAction(parse => Render(parse.GetValue(png)!, parse.GetValue(model), parse.GetValue(page) ?? "sheet", parse.GetValue(width), parse.GetValue(height)));
         return cmd;
     }

@@ -7,7 +7,7 @@ using Seedway.Net.Server;
 
 namespace Seedway.Game.Tests.Menu;
 
-public class LobbyDisconnectTests : IDisposable
+public sealed class LobbyDisconnectTests : IDisposable
 {
     private readonly TempDir folder = new();
     private RoomServer? server;

@@ -1,23 +1,19 @@
 using Seedway.Engine;
 using Seedway.Game.Profile;
+using Seedway.Game.Race;
 using Seedway.Game.Track;
 
-namespace Seedway.Game.Race;
-
-/// <summary>How the bots of one spectated race did.</summary>
-public sealed record BotRaceResult(int Seed, bool Buildable, int Bots, IReadOnlyList<float> FinishSeconds, float GameSeconds)
-{
-    public int Finished => FinishSeconds.Count;
-}
+namespace Seedway.Game.RaceRuns;
 
 /// <summary>
 /// Loads the race scene for bots alone on a seed and waits, in game time, until every bot has finished or
 /// <see cref="GameSecondsLimit"/> has passed. Measures how the bots' driving copes with a track.
 /// </summary>
-public sealed class WatchedRaceRun
+public sealed class WatchedRaceRun : IRaceRun
 {
     private readonly int seed;
     private readonly int bots;
+    private readonly int laps;
     private bool loaded;
     private float loadedAt;
     private WatchedRace? race;
@@ -26,6 +22,7 @@ public sealed class WatchedRaceRun
     {
         this.seed = seed;
         this.bots = bots;
+        this.laps = laps;
         GameSecondsLimit = gameSecondsLimit;
         Buildable = TrackModel.IsRaceable(seed, TrackSettings.Load());
         GameSettings.GameMode = GameMode.Offline;
@@ -34,7 +31,15 @@ public sealed class WatchedRaceRun
 
     public float GameSecondsLimit { get; }
     public bool Buildable { get; }
-    public BotRaceResult? Result { get; private set; }
+
+    /// <summary>No player races: the bots finish in <see cref="RaceRunResult.FinishOrder"/>, no place.</summary>
+    public RaceRunResult? Result { get; private set; }
+
+    /// <summary>Seconds from the green light of each bot that finished, in finish order.</summary>
+    public IReadOnlyList<float> FinishSeconds { get; private set; } = Array.Empty<float>();
+
+    /// <summary>Game time from the race scene's load to the end of the run.</summary>
+    public float GameSeconds { get; private set; }
 
     /// <summary>Asks for the race scene; it is built at the end of the next frame. The bots' draws follow the seed, so a run can be repeated.</summary>
     public void Load()
@@ -55,13 +60,31 @@ public sealed class WatchedRaceRun
         }
         if (race == null || !race.IsAlive) race = EngineObject.FindObjectOfType<WatchedRace>();
         bool over = race is { AllFinished: true } || Time.time - loadedAt >= GameSecondsLimit;
-        if (!over) return false;
+        if (over) Finish();
+        return over;
+    }
 
-        RaceRecord? record = TrackController.Instance?.Record;
+    public RaceRunResult GiveUp()
+    {
+        if (Result == null) Finish();
+        return Result!;
+    }
+
+    private void Finish()
+    {
+        RaceRecord? record = loaded ? TrackController.Instance?.Record : null;
         var times = new List<float>();
         if (record?.GreenLightAt is float green)
             foreach (float t in record.FinishTimes) times.Add(t - green);
-        Result = new BotRaceResult(seed, Buildable, bots, times, Time.time - loadedAt);
-        return true;
+        FinishSeconds = times;
+        GameSeconds = loaded ? Time.time - loadedAt : 0;
+        Result = new RaceRunResult
+        {
+            Mode = "watched",
+            Seed = seed,
+            Laps = laps,
+            Bots = bots,
+            FinishOrder = record?.Finishes.ToList() ?? new List<string>(),
+        };
     }
 }

@@ -37,7 +37,7 @@ internal sealed class MenuHost : IDisposable
         Backend = new HeadlessBackend();
         Loop = new FrameLoop(window ?? Backend);
         SceneManager.Register(MainMenuScene.Name, MainMenuScene.Build);
-        SceneManager.Register(StaticVariables.GameplayScene, () => new GameObject("Stand-in Race"));
+        SceneManager.Register(StaticVariables.GameplayScene, () => _ = new GameObject("Stand-in Race"));
         SceneManager.Register(EmptyScene, () => { });
     }
 

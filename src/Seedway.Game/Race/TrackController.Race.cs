@@ -15,10 +15,10 @@ namespace Seedway.Game.Race;
 public partial class TrackController
 {
     /// <summary>Online: the master client draws a random seed.</summary>
-    public static bool useRandomSeed;
+    public static bool useRandomSeed { get; set; }
 
     /// <summary>Online: the seed the master client uses when <see cref="useRandomSeed"/> is false.</summary>
-    public static int predeterminedSeed;
+    public static int predeterminedSeed { get; set; }
 
     /// <summary>Highest seed drawn plus one.</summary>
     public const int SeedRange = 99999;
@@ -99,11 +99,16 @@ public partial class TrackController
         listeningForGreenLight = false;
     }
 
-    private void NoteGreenLight() => Record.GreenLightAt ??= Time.time;
+    private void NoteGreenLight()
+    {
+        Record.GreenLightAt ??= Time.time;
+        Record.Times.StartedAt ??= Record.GreenLightAt;
+    }
 
     public override void Start()
     {
         Record.Laps = totalLaps;
+        Record.Times.Laps = totalLaps;
         if (GameSettings.IsPlayingOffline())
         {
             Seed = offlineSeed ?? OfflineSeedOverride ?? DrawSeed();
@@ -188,7 +193,9 @@ public partial class TrackController
         lapsCompleted += 1;
         RaceHudController.Instance?.UpdateLapsDisplay(lapsCompleted, totalLaps);
         RefreshCheckpointsOnHud();
-        if (FinishedRace) Record.NoteLocalFinish(positionToWin, Time.time);
+        if (!FinishedRace) return;
+        Record.NoteLocalFinish(positionToWin, Time.time);
+        Record.Times.Player?.NoteFinish(positionToWin, Time.time);
     }
 
     private bool LapCompleted()
@@ -211,6 +218,8 @@ public partial class TrackController
         Log.Info("driver " + playerName + " completed the race");
         RaceHudController.Instance?.opponentScoreNoticeController?.Notice(playerName, positionToWin);
         Record.NoteFinish(playerName, Time.time);
+        int? actor = Network.InRoom ? Network.RpcInfo?.SenderActorNumber : null;
+        Record.Times.NoteFinish(playerName, actor, positionToWin, Time.time);
         positionToWin += 1;
     }
 

@@ -1,15 +1,13 @@
 using System.Globalization;
-using System.Text;
-using System.Text.Json;
 using Seedway.Engine;
 using Seedway.Game.Car;
+using Seedway.Game.Online;
 using Seedway.Game.Profile;
 using Seedway.Game.Race;
 using Seedway.Game.Ui;
-using Seedway.Game.Ui.Menu;
 using Seedway.Net;
 
-namespace Seedway.Game.Online;
+namespace Seedway.Game.RaceRuns;
 
 /// <summary>Which way into an online race the run takes: the quick match, or a named room joined or created.</summary>
 public sealed record OnlineRaceRequest
@@ -32,72 +30,6 @@ public sealed record OnlineRaceRequest
     public float RetrySeconds { get; init; } = 1f;
 }
 
-/// <summary>How an online race driven from the main menu ended: the offline command's fields, then this peer's room and what it saw.</summary>
-public sealed record OnlineRaceResult(
-    int? Seed,
-    int Laps,
-    int? Place,
-    IReadOnlyList<string> FinishOrder,
-    float? RaceSeconds,
-    string? Room,
-    int? Actor,
-    bool RaceStarted,
-    IReadOnlyList<string> Route,
-    IReadOnlyList<ShownLook> Cars,
-    string Status,
-    int Tries)
-{
-    public bool Finished => Place != null;
-
-    public string ToJson()
-    {
-        using var stream = new MemoryStream();
-        using (var w = new Utf8JsonWriter(stream))
-        {
-            w.WriteStartObject();
-            w.WriteString("mode", "online");
-            if (Seed is int s) w.WriteNumber("seed", s);
-            else w.WriteNull("seed");
-            w.WriteNumber("laps", Laps);
-            w.WriteNumber("bots", 0);
-            if (Place is int p) w.WriteNumber("place", p);
-            else w.WriteNull("place");
-            w.WriteStartArray("finishOrder");
-            foreach (var name in FinishOrder) w.WriteStringValue(name);
-            w.WriteEndArray();
-            if (RaceSeconds is float t) w.WriteNumber("raceSeconds", Math.Round(t, 3));
-            else w.WriteNull("raceSeconds");
-            if (Room != null) w.WriteString("room", Room);
-            else w.WriteNull("room");
-            if (Actor is int a) w.WriteNumber("actor", a);
-            else w.WriteNull("actor");
-            w.WriteBoolean("raceStarted", RaceStarted);
-            w.WriteString("route", string.Join(' ', Route));
-            w.WriteStartArray("cars");
-            foreach (var c in Cars)
-            {
-                w.WriteStartObject();
-                w.WriteNumber("actor", c.Actor);
-                w.WriteString("car", c.Car?.ToString());
-                if (c.Skin is int skin) w.WriteNumber("skin", skin);
-                else w.WriteNull("skin");
-                w.WriteString("detail", c.Detail.ToString());
-                w.WriteString("icon", c.NickIcon.ToString());
-                w.WriteString("nick", c.NickName);
-                w.WriteString("level", c.Level);
-                w.WriteBoolean("neon", c.NeonShown);
-                w.WriteBoolean("trail", c.TrailShown);
-                w.WriteEndObject();
-            }
-            w.WriteEndArray();
-            w.WriteString("status", Status);
-            w.WriteNumber("tries", Tries);
-            w.WriteEndObject();
-        }
-        return Encoding.UTF8.GetString(stream.ToArray());
-    }
-}
-
 /// <summary>
 /// Plays an online race the way a player starts one: on the main menu it accepts a new profile's proposed
 /// nickname, opens the custom-room panel and takes the request's way in (typing the room name, moving the size
@@ -106,7 +38,7 @@ public sealed record OnlineRaceResult(
 /// It then watches the race (the track's route, the cars' looks) until the race summary's first frame, or the
 /// race ending without a finish. Call <see cref="Step"/> after every frame.
 /// </summary>
-public sealed class OnlineRaceRun
+public sealed class OnlineRaceRun : IRaceRun
 {
     private enum Stage { Menu, Waiting, Racing, Summary, Done }
 
@@ -127,7 +59,7 @@ public sealed class OnlineRaceRun
 
     public OnlineRaceRun(OnlineRaceRequest request) => this.request = request;
 
-    public OnlineRaceResult? Result { get; private set; }
+    public RaceRunResult? Result { get; private set; }
 
     public bool IsDone => stage == Stage.Done;
 
@@ -167,7 +99,7 @@ public sealed class OnlineRaceRun
         return IsDone;
     }
 
-    public OnlineRaceResult GiveUp()
+    public RaceRunResult GiveUp()
     {
         if (!IsDone) Finish(finished: false);
         return Result!;
@@ -176,23 +108,7 @@ public sealed class OnlineRaceRun
     private void PressThroughMenu()
     {
         var menu = MainMenu.Instance;
-        if (menu == null) return;
-        if (menu.welcomeNameScreen.activeInHierarchy)
-        {
-            var welcome = menu.welcomeNameScreen.GetComponentInChildren<WelcomePanel>(includeInactive: true);
-            if (welcome == null) return;
-            if (request.NewProfileNick is { Length: > 0 } nick) welcome.inputField.text = nick;
-            Press(welcome.acceptButton);
-            return;
-        }
-        if (PlayerData.HasInstance && string.IsNullOrEmpty(PlayerData.Instance.PlayerNickName)) return;
-        if (!menu.customRoomPanel.activeInHierarchy)
-        {
-            if (menu.mainButtons.activeInHierarchy) Press(menu.customStartButton);
-            return;
-        }
-        var panel = menu.customRoomPanel.GetComponent<CustomLauncherMenu>();
-        if (panel == null) return;
+        if (menu == null || MenuPresser.TowardCustomRoomPanel(request.NewProfileNick) is not { } panel) return;
 
         if (request.RoomName == null)
         {
@@ -201,14 +117,14 @@ public sealed class OnlineRaceRun
         }
         if (request.Size is int size && !sizeSet)
         {
-            if (!OnScreen(panel, panel.createScreen)) return;
+            if (!MenuPresser.OnScreen(panel, panel.createScreen)) return;
             panel.playerAmountSlider.value = size;
             sizeSet = true;
             return;
         }
         if (request.Create)
         {
-            if (!OnScreen(panel, panel.createScreen)) return;
+            if (!MenuPresser.OnScreen(panel, panel.createScreen)) return;
             panel.createRoomInput.text = request.RoomName;
             panel.privateToggle.isOn = request.Private;
             panel.useSeedToggle.isOn = request.Seed != null;
@@ -216,23 +132,9 @@ public sealed class OnlineRaceRun
             Pressed(menu, panel.createRoomButton);
             return;
         }
-        if (!OnScreen(panel, panel.joinScreen)) return;
+        if (!MenuPresser.OnScreen(panel, panel.joinScreen)) return;
         panel.joinRoomInput.text = request.RoomName;
         Pressed(menu, panel.joinRoomButton);
-    }
-
-    /// <summary>Brings the panel to a screen with its own buttons; false while on the way.</summary>
-    private static bool OnScreen(CustomLauncherMenu panel, GameObject screen)
-    {
-        if (screen.activeInHierarchy) return true;
-        if (!panel.mainScreen.activeInHierarchy)
-        {
-            foreach (var back in panel.backButtons)
-                if (back.gameObject.activeInHierarchy) Press(back);
-            return false;
-        }
-        Press(screen == panel.createScreen ? panel.openCreatePanelButton : panel.openJoinPanelButton);
-        return false;
     }
 
     private void Pressed(MainMenu menu, Button button)
@@ -263,7 +165,7 @@ public sealed class OnlineRaceRun
         if (Time.time - failingSince < request.RetrySeconds) return;
         Log.Info($"race command: '{status}'; going in again");
         foreach (var screen in menu.roomInfoPanel.GetComponentsInChildren<ConnectionLobbyScreen>(includeInactive: true))
-            Press(screen.disconnectButton);
+            MenuPresser.Press(screen.disconnectButton);
         sizeSet = false;
         stage = Stage.Menu;
     }
@@ -295,30 +197,23 @@ public sealed class OnlineRaceRun
         }
     }
 
-    private static void Press(Button button)
-    {
-        if (button.gameObject.activeInHierarchy && button.interactable) button.onClick.Invoke();
-    }
-
     private void Finish(bool finished)
     {
         var record = InRace ? RaceRecord.Last : null;
         var nick = PlayerData.HasInstance ? PlayerData.Instance.PlayerNickName ?? "" : "";
         int? place = finished && PlayerData.HasInstance ? PlayerData.Instance.PlaceFinished : null;
         var status = lastStatus;
-        Result = new OnlineRaceResult(
-            record?.Seed,
-            record?.Laps ?? OnlineRaceOptions.Next.Laps ?? RaceSettings.Load().TotalLaps,
-            place,
-            finished && record != null ? record.FinishOrder(nick) : record?.Finishes.ToList() ?? new List<string>(),
-            finished ? record?.RaceSeconds : null,
-            room,
-            actor,
-            record?.GreenLightAt != null,
-            route,
-            cars.Values.OrderBy(c => c.Actor).ToList(),
-            status,
-            tries);
+        Result = new RaceRunResult
+        {
+            Mode = "online",
+            Seed = record?.Seed,
+            Laps = record?.Laps ?? OnlineRaceOptions.Next.Laps ?? RaceSettings.Load().TotalLaps,
+            Bots = 0,
+            Place = place,
+            FinishOrder = finished && record != null ? record.FinishOrder(nick) : record?.Finishes.ToList() ?? new List<string>(),
+            RaceSeconds = finished ? record?.RaceSeconds : null,
+            Online = new OnlineRaceFacts(room, actor, record?.GreenLightAt != null, route, cars.Values.OrderBy(c => c.Actor).ToList(), status, tries),
+        };
         stage = Stage.Done;
     }
 }

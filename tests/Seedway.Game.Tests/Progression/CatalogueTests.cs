@@ -22,9 +22,9 @@ public class CatalogueTests
             Host.BuildScene = () =>
             {
                 var skins = new GameObject("Skins");
-                foreach (var n in new[] { "Car_A", "Car_B", "Mesh" }) new GameObject(n, skins.transform);
+                foreach (var n in new[] { "Car_A", "Car_B", "Mesh" }) _ = new GameObject(n, skins.transform);
                 var details = new GameObject("Details");
-                new GameObject("Detail_X", details.transform);
+                _ = new GameObject("Detail_X", details.transform);
                 var looks = new GameObject("Looks").AddComponent<CarVisualsUpdater>();
                 looks.nicknameIcons.Add(new AdditionalCarNicknameIcon { IconId = AdditionalCarNickIcon.Bee, IconSprite = new Texture2D(2, 2, "Icon_A") });
                 looks.nicknameIcons.Add(new AdditionalCarNicknameIcon { IconId = AdditionalCarNickIcon.Dog, IconSprite = new Texture2D(2, 2, "Mesh") });

@@ -5,7 +5,7 @@ using Seedway.Game.Ui;
 
 namespace Seedway.Game.Tests.Menu;
 
-public class OptionsTests : IDisposable
+public sealed class OptionsTests : IDisposable
 {
     private readonly CultureInfo culture = CultureInfo.CurrentCulture;
     private readonly TempDir folder = new();

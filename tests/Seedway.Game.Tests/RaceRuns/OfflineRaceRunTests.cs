@@ -2,9 +2,11 @@ using System.Text.Json;
 using Seedway.Engine;
 using Seedway.Game.Profile;
 using Seedway.Game.Race;
+using Seedway.Game.RaceRuns;
+using Seedway.Game.Tests.Race;
 using Seedway.Game.Track;
 
-namespace Seedway.Game.Tests.Race;
+namespace Seedway.Game.Tests.RaceRuns;
 
 /// <summary>The race command's way through the game: from a fresh main menu to the race summary.</summary>
 public class OfflineRaceRunTests
@@ -55,7 +57,7 @@ public class OfflineRaceRunTests
         RaceRecord record = RaceRecord.Last!;
         Assert.Equal(record.LocalFinishAt - record.GreenLightAt, result.RaceSeconds);
 
-        using JsonDocument json = JsonDocument.Parse(result.ToJson());
+        using JsonDocument json = JsonDocument.Parse(RaceRunJson.Line(result));
         JsonElement e = json.RootElement;
         Assert.Equal("offline", e.GetProperty("mode").GetString());
         Assert.Equal(Seed.Value, e.GetProperty("seed").GetInt32());
@@ -79,7 +81,7 @@ public class OfflineRaceRunTests
         Assert.Null(result.RaceSeconds);
         Assert.Empty(result.FinishOrder);
         Assert.Equal(StaticVariables.MainMenuScene, SceneManager.ActiveSceneName);
-        using JsonDocument json = JsonDocument.Parse(result.ToJson());
+        using JsonDocument json = JsonDocument.Parse(RaceRunJson.Line(result));
         Assert.Equal(JsonValueKind.Null, json.RootElement.GetProperty("place").ValueKind);
         Assert.Equal(deadEnd, json.RootElement.GetProperty("seed").GetInt32());
     }
