@@ -32,9 +32,13 @@ public sealed class PreviewFit : Component
         if (BoundsIn(car, toStage) is not { } model) return;
         FitScale = Math.Clamp(shownRadius / MathF.Max(model.extents.Length(), 0.01f), minScale, maxScale);
         transform.localScale = new Vector3(FitScale);
-        // the roof detail floats over the roof by as much as in a race, in the stage's measure
-        if (car.GetComponent<CarModelController>() is { IconDetailsPosition: { } roof })
-            preview.iconDetailsHolder.position = roof.position + preview.iconDetailsOffset * FitScale;
+        // what stands off the model by a set distance keeps it in the stage's measure: the roof detail floats over
+        // the roof by as much as in a race, the trail hangs behind the car
+        if (car.GetComponent<CarModelController>() is { } model3d)
+        {
+            preview.iconDetailsHolder.position = model3d.IconDetailsPosition.position + preview.iconDetailsOffset * FitScale;
+            preview.trailsHolder.position = model3d.TrailsPosition.position + car.transform.TransformDirection(new Vector3(0, 0, -CarVisualsUpdater.PreviewTrailBack)) * FitScale;
+        }
 
         var top = model.max.Y;
         if (BoundsIn(preview.iconDetailsHolder.gameObject, toStage) is { } detail) top = MathF.Max(top, detail.max.Y);

@@ -57,11 +57,16 @@ public class GarageTests
         var label = m.carVisualsUpdater.nickNameUi;
         Assert.True(label.standOnAnchor);
         var shown = new Dictionary<CarId, float>();
+        // half a turn of the turntable, as its spin reaches
+        fit.transform.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
         foreach (var _ in Enum.GetValues<CarId>())
         {
             g.Click(m.nextCarButton);
             g.Loop.Step();
             var car = m.carVisualsUpdater.selectedCar!;
+            // the trail hangs behind the car, whichever way the turntable stood when the model came up
+            var rear = car.GetComponent<CarModelController>()!.TrailsPosition.position;
+            Assert.True(Vector3.Dot(m.carVisualsUpdater.trailsHolder.position - rear, car.transform.forward) < -1f, $"{m.currentlySelectedCar}: the trail is not behind the car");
             // the model's own size (not the turntable's) times the scale it is shown at
             var own = PreviewFit.BoundsIn(car, fit.transform.worldToLocalMatrix)!.Value;
             shown[m.currentlySelectedCar] = own.extents.Length() * fit.FitScale;
