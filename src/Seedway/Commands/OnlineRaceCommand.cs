@@ -80,6 +80,8 @@ public static class OnlineRaceCommand
         var room = new Command("room", "Join a named room from the main menu (or create it), race when it holds the room size, print the result.") { name, create, size, seed, isPrivate };
         room.Validators.Add(r =>
         {
+            if (r.GetValue(seed) is int s && Seedway.Game.Online.CustomLauncherMenu.SeedProblem(s.ToString(System.Globalization.CultureInfo.InvariantCulture)) is { } problem)
+                r.AddError("--seed: " + problem);
             if (r.GetValue(create)) return;
             if (r.GetValue(seed) != null) r.AddError("--seed needs --create: only the room's creator chooses its track");
             if (r.GetValue(isPrivate)) r.AddError("--private needs --create: only the room's creator chooses its visibility");

@@ -139,6 +139,33 @@ public class CustomRoomTests
         Assert.Equal(ClientState.Disconnected, Network.State);
     }
 
+    [Theory]
+    [InlineData("abc", "The seed must be a whole number, like 1234.")]
+    [InlineData("", "The seed must be a whole number, like 1234.")]
+    [InlineData("99999999999", "The seed must be a whole number, like 1234.")]
+    [InlineData("11", "Track 11 cannot be raced (dead end): try another seed.")]
+    public void A_seed_that_cannot_be_raced_is_refused_over_the_create_screen_without_connecting(string text, string message)
+    {
+        using var host = new OnlineHost();
+        host.OpenPanel();
+        var panel = host.Panel;
+        host.Menu.Click(panel.openCreatePanelButton);
+        host.Menu.TypeInto(panel.createRoomInput, "Mine");
+        host.Menu.Click(panel.useSeedToggle);
+        panel.seedInput.text = text;
+        host.Menu.Click(panel.createRoomButton);
+
+        Assert.True(host.MainMenu.infoBoxController.gameObject.activeInHierarchy);
+        Assert.Equal(message, host.MainMenu.infoBoxController.info.text);
+        host.Run(0.5f);
+        Assert.Equal(ClientState.Disconnected, Network.State);
+        // OK returns to the create screen as it was left
+        host.Menu.Click(host.MainMenu.mainMenuButton);
+        Assert.True(panel.createScreen.activeInHierarchy);
+        Assert.Equal("Mine", panel.createRoomInput.text);
+        Assert.Equal(text, panel.seedInput.text);
+    }
+
     [Fact]
     public void Creating_a_taken_name_joins_that_room_as_an_ordinary_member()
     {
