@@ -31,11 +31,19 @@ public static class MainMenuLayout
         "Steering buttons: hold the left or right button.\n\n" +
         "On a keyboard you can always steer with A and D.";
 
-    public const string CameraHelpText =
-        "The chase camera follows your car during a race. All values are in metres.\n\n" +
-        "Distance: how far behind the car it follows. Height: how far above the car it sits. " +
-        "Smoothness: how quickly it catches up; higher follows more tightly.\n\n" +
-        "Offset X, Y and Z move the point the camera looks at: sideways, up and forwards from the car.";
+    /// <summary>The camera help, with the range of each value in the device's number format.</summary>
+    public static string CameraHelpText
+    {
+        get
+        {
+            static string R(int i) => OptionsScreenController.FloatText(OptionsScreenController.CameraRanges[i].Min) + " to " + OptionsScreenController.FloatText(OptionsScreenController.CameraRanges[i].Max);
+            return "The chase camera follows your car in a race.\n\n" +
+                $"Distance ({R(0)} m): how far behind the car it follows.\n" +
+                $"Height ({R(1)} m): how high above the car it sits.\n" +
+                $"Smoothness ({R(2)}): how tightly it keeps up; higher is tighter.\n" +
+                $"Offset X ({R(3)} m), Y ({R(4)} m), Z ({R(5)} m): where it looks, sideways, up and ahead of the car.";
+        }
+    }
 
     /// <summary>Builds the whole menu interface into the scene being built.</summary>
     public static MainMenu Build(string discordLink, MenuPanelBuilders? panels = null)
