@@ -197,7 +197,7 @@ public static class MainMenuLayout
         MenuWidgets.Heading(create, "CREATE A ROOM", UiPlace.Top(32));
         MenuWidgets.Caption(create, "Room name", UiPlace.Top(28, 44));
         panel.createRoomInput = UiBuilder.InputField(create, UiPlace.Top(UiTheme.RowHeight, 76), placeholder: "Name your room", characterLimit: NetProtocol.MaxRoomNameLength, name: "Create Room Input");
-        panel.privateToggle = UiBuilder.Toggle(create, "Private room (joined by name only)", UiPlace.At(UiAnchor.TopLeft, 0, 144, 340, UiTheme.RowHeight), name: "Private Toggle");
+        panel.privateToggle = UiBuilder.Toggle(create, "Private: join by name", UiPlace.At(UiAnchor.TopLeft, 0, 144, 340, UiTheme.RowHeight), name: "Private Toggle");
         panel.useSeedToggle = UiBuilder.Toggle(create, "Use my own seed", UiPlace.At(UiAnchor.TopRight, 0, 144, 320, UiTheme.RowHeight), name: "Use Seed Toggle");
         panel.seedInput = UiBuilder.InputField(create, UiPlace.At(UiAnchor.TopRight, 0, 204, 320, UiTheme.RowHeight), placeholder: "Seed, like 1234", contentType: InputField.ContentType.IntegerNumber, characterLimit: 11, name: "Seed Input");
         panel.playerCount = UiBuilder.Label(create, "PLAYERS: 4", UiPlace.At(UiAnchor.TopLeft, 0, 206, 340, 30), UiTheme.BodySize, TextAnchor.MiddleLeft, UiTheme.Text, bold: true, name: "Player Count");
