@@ -27,6 +27,11 @@ public static class HostOptions
 
     static HostOptions()
     {
+        foreach (Option<string?> path in new[] { DataDir, ConfigDir, Screenshot })
+            path.Validators.Add(r =>
+            {
+                if (OptionChecks.Value<string?>(r) is { } v && !OptionChecks.IsPath(v)) r.AddError($"{path.Name} takes a path, not '{v}'");
+            });
         TimeScale.Validators.Add(r =>
         {
             float v = OptionChecks.Value<float>(r);

@@ -1,5 +1,6 @@
 using System.CommandLine;
 using Seedway;
+using Seedway.Commands;
 using Seedway.Game;
 using Seedway.Game.Content;
 
@@ -20,11 +21,56 @@ namespace Seedway
             root.Subcommands.Add(Seedway.Commands.DriveCommand.Build());
             root.Subcommands.Add(Seedway.Commands.RaceCommand.Build());
             root.SetAction(parse => RunGame(HostOptions.Parse(parse)));
-            return root.Parse(args).Invoke();
+
+            ParseResult parse = root.Parse(args);
+            if (parse.Errors.Count > 0)
+            {
+                Console.Error.WriteLine($"seedway: {UsageLine(parse)} (see {OptionChecks.CommandPath(parse.CommandResult)} --help)");
+                return UsageError;
+            }
+            try
+            {
+                return parse.Invoke(new InvocationConfiguration { EnableDefaultExceptionHandler = false });
+            }
+#pragma warning disable CA1031 // the last stop: whatever failed is told in one line and logged, never a trace on the player's screen
+            catch (Exception e)
+#pragma warning restore CA1031
+            {
+                Seedway.Engine.Log.Error($"seedway stopped on {e}");
+                Console.Error.WriteLine($"seedway: stopped on an unexpected failure ({e.GetType().Name}: {OneLine(e.Message)}); the log holds the details");
+                return 1;
+            }
         }
+
+        /// <summary>Exit code of a command line the game cannot take.</summary>
+        public const int UsageError = 2;
+
+        /// <summary>Exit code when no window can be opened.</summary>
+        public const int NoWindow = 4;
+
+        private static string UsageLine(ParseResult parse) =>
+            string.Join("; ", parse.Errors.Select(e => OneLine(ParseFailure.Replace(e.Message, "'$1' is not a valid value for $2 $3"))).Distinct(StringComparer.Ordinal));
+
+        private static readonly System.Text.RegularExpressions.Regex ParseFailure =
+            new(@"^Cannot parse argument '(.*)' for (option|command|argument) '(.*)' as expected type '.*'\.$", System.Text.RegularExpressions.RegexOptions.Singleline);
+
+        private static string OneLine(string text) => string.Join(' ', text.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
 
         public static int RunGame(GameHostOptions options, Func<Seedway.Engine.FrameLoop, bool>? stopWhen = null)
         {
+            foreach ((string? folder, string option) in new[] { (options.DataDir, "--data-dir"), (options.ConfigDir, "--config-dir") })
+            {
+                if (folder == null) continue;
+                try
+                {
+                    Directory.CreateDirectory(folder);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+                {
+                    Console.Error.WriteLine($"seedway: {option} {folder} cannot be used as a folder: {OneLine(e.Message)}");
+                    return UsageError;
+                }
+            }
             try
             {
                 return GameHost.Run(options, stopWhen);
@@ -34,10 +80,10 @@ namespace Seedway
                 Console.Error.WriteLine($"seedway: designer data is wrong: {e.Message}");
                 return 3;
             }
-            catch (InvalidOperationException e) when (e.Message.Contains("window", StringComparison.Ordinal))
+            catch (InvalidOperationException e) when (e is Seedway.Engine.NoWindowException || e.Message.Contains("window", StringComparison.Ordinal))
             {
                 Console.Error.WriteLine($"seedway: {e.Message}; use --headless to run without one");
-                return 4;
+                return NoWindow;
             }
         }
     }

@@ -185,6 +185,25 @@ public class OnlineRaceTests
         Assert.False(solo.Process!.HasExited);
     }
 
+    [Fact]
+    public void An_online_race_left_by_its_summary_prints_the_grant_that_the_save_then_holds()
+    {
+        using var server = new RoomServerProcess();
+        using var solo = new GamePeer("Lone");
+        solo.Start(Race(server, "room Leaver", "--create", "--size", "1", "--laps", "1", "--wait", "30", "--leave"));
+        var (code, result) = solo.Finish(RaceBound);
+        Assert.True(code == 0, solo.Tail());
+        Assert.Equal(1, result.GetProperty("place").GetInt32());
+        Assert.Equal("RegularGolden", result.GetProperty("cup").GetString());
+        Assert.Contains("race command: left the summary for the main menu", solo.Log);
+
+        var (showCode, shown, err) = CommandLineTests.RunGame(TimeSpan.FromSeconds(60), "profile", "show", "--data-dir", solo.Folder);
+        Assert.True(showCode == 0, err);
+        using var saved = JsonDocument.Parse(shown);
+        Assert.Equal(result.GetProperty("money").GetInt32(), saved.RootElement.GetProperty("money").GetInt32());
+        Assert.Contains(saved.RootElement.GetProperty("ownedCups").EnumerateArray(), c => c.GetProperty("CupId").GetString() == "RegularGolden");
+    }
+
     [Theory]
     [InlineData("quick --headless --time-scale 2", "--time-scale above 1")]
     [InlineData("room Duel --headless --time-scale 8", "--time-scale above 1")]

@@ -71,7 +71,6 @@ public sealed class FrameLoop : IDisposable
         AudioListener.volume = 1f;
         Application.ResetQuit();
         Application.isHeadless = backend.IsHeadless;
-        backend.Attach(this);
     }
 
     public IReadOnlyList<IEngineSystem> Systems => systems;

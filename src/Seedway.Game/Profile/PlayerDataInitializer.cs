@@ -72,6 +72,7 @@ public sealed class PlayerDataInitializer : Component
             try
             {
                 PlayerDataSerializer.LoadFromFile();
+                ProfileRepair.RepairCurrent($"the save file {PlayerDataSerializer.SavePath}", defaultCameraSettings, () => NickNameGenerator.Propose(ProfileData.Load().nickNameGenerator));
             }
             catch (FileNotFoundException)
             {

@@ -19,7 +19,7 @@ public sealed class LootBoxWindowController : Component
     /// <summary>Told to the player when the box's weights leave nothing it could drop (a fault in the box's data).</summary>
     public const string NothingToDrawNotice = "This crate cannot drop any of the looks still locked.";
 
-    private static LootBoxWindowController? instance;
+    private static readonly SingletonSlot<LootBoxWindowController> slot = new();
 
     public Text moneyCounter = null!;
     public Template ownedLootboxTemplate = null!;
@@ -36,21 +36,16 @@ public sealed class LootBoxWindowController : Component
     /// <summary>What shows and hides with the notice (its card); the notice's own object when not set.</summary>
     public GameObject? noticeBox;
 
-    public static LootBoxWindowController? Instance => instance is { IsAlive: true } ? instance : null;
+    public static LootBoxWindowController? Instance => slot.Alive;
 
     public override void Awake()
     {
-        if (instance != null && instance.IsAlive)
-        {
-            Destroy(gameObject);
-            return;
-        }
-        instance = this;
+        if (!slot.Claim(this)) return;
     }
 
     public override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        slot.Release(this);
     }
 
     public override void Start() => RefreshAllData();

@@ -11,11 +11,11 @@ namespace Seedway.Game.Race;
 /// </summary>
 public sealed class RaceTimekeeper : Component
 {
-    private static RaceTimekeeper? instance;
+    private static readonly SingletonSlot<RaceTimekeeper> slot = new();
     private readonly List<(CarController Car, DriverTimes Driver, int Segment)> cars = new();
     private RouteMeasure? route;
 
-    public static RaceTimekeeper? Instance => instance is { IsAlive: true } ? instance : null;
+    public static RaceTimekeeper? Instance => slot.Alive;
 
     /// <summary>The times of this race; empty when the scene has no race controller.</summary>
     public RaceTimes Times => TrackController.Instance?.Record.Times ?? empty;
@@ -26,17 +26,12 @@ public sealed class RaceTimekeeper : Component
 
     public override void Awake()
     {
-        if (Instance != null)
-        {
-            Destroy(gameObject);
-            return;
-        }
-        instance = this;
+        if (!slot.Claim(this)) return;
     }
 
     public override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        slot.Release(this);
     }
 
     /// <summary>The cars in the race with their drivers, in the order they joined.</summary>

@@ -72,7 +72,7 @@ public partial class TrackController
 
     partial void AwakeRace()
     {
-        if (instance != this) return;
+        if (slot.Registered != this) return;
         Record = new RaceRecord { Mode = GameSettings.GameMode, Laps = totalLaps };
         RaceRecord.Last = Record;
     }

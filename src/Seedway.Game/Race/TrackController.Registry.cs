@@ -8,7 +8,7 @@ namespace Seedway.Game.Race;
 /// </summary>
 public partial class TrackController : Component
 {
-    private static TrackController? instance;
+    private static readonly SingletonSlot<TrackController> slot = new();
 
     /// <summary>The track's checkpoints in route order, the starting line first.</summary>
     internal readonly List<Checkpoint> checkPoints = new();
@@ -16,7 +16,7 @@ public partial class TrackController : Component
     private StartingLine? startingLineController;
 
     /// <summary>The scene's controller: the first one created while no live one is registered.</summary>
-    public static TrackController? Instance => instance is { IsAlive: true } ? instance : null;
+    public static TrackController? Instance => slot.Alive;
 
     /// <summary>The starting-line checkpoint object; null until the track is built.</summary>
     public GameObject? StartingLine => startingLine;
@@ -35,14 +35,14 @@ public partial class TrackController : Component
     public override void Awake()
     {
         // A second controller is left alone and never replaces the registered one.
-        if (Instance == null) instance = this;
+        slot.ClaimIfFree(this);
         AwakeRace();
     }
 
     public override void OnDestroy()
     {
         OnDestroyRace();
-        if (instance == this) instance = null;
+        slot.Release(this);
     }
 
     /// <summary>Appends the <see cref="Checkpoint"/> of a checkpoint object to the race's list.</summary>

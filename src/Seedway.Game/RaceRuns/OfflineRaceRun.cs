@@ -7,7 +7,8 @@ namespace Seedway.Game.RaceRuns;
 /// <summary>
 /// Plays an offline race the way a player starts one: on the main menu it accepts the welcome panel's proposed
 /// nickname when a new profile asks for one, opens the custom-room panel and presses its offline race button;
-/// then it waits for the race summary's first frame (its grant done), or for the race to end without a finish.
+/// then it waits for the race summary's first frame (its grant done), or for the race to end without a finish;
+/// asked to leave, it presses the summary's main-menu button once usable and ends on the main menu.
 /// Call <see cref="Step"/> after every frame.
 /// </summary>
 public sealed class OfflineRaceRun : IRaceRun
@@ -15,13 +16,15 @@ public sealed class OfflineRaceRun : IRaceRun
     private enum Stage { Menu, Starting, Racing, Summary, Done }
 
     private readonly OfflineRaceOptions options;
+    private readonly SummaryVisit summary;
     private Stage stage = Stage.Menu;
     private bool raceSceneSeen;
-    private int summaryFrames;
 
-    public OfflineRaceRun(OfflineRaceOptions options)
+    /// <param name="leave">Leave the summary by its main-menu button and end once the main menu has loaded the saved profile.</param>
+    public OfflineRaceRun(OfflineRaceOptions options, bool leave = false)
     {
         this.options = options;
+        summary = new SummaryVisit(leave);
         OfflineRaceOptions.Next = options;
     }
 
@@ -51,7 +54,6 @@ public sealed class OfflineRaceRun : IRaceRun
                 else if (scene == StaticVariables.RaceSummaryScene && raceSceneSeen)
                 {
                     stage = Stage.Summary;
-                    summaryFrames = 0;
                 }
                 else if (scene == StaticVariables.MainMenuScene && raceSceneSeen)
                 {
@@ -60,8 +62,7 @@ public sealed class OfflineRaceRun : IRaceRun
                 }
                 break;
             case Stage.Summary:
-                // The summary grants when it starts, in its first frame.
-                if (++summaryFrames >= 1) Finish(finished: true);
+                if (summary.Step()) Finish(finished: true);
                 break;
         }
         return IsDone;
@@ -82,11 +83,12 @@ public sealed class OfflineRaceRun : IRaceRun
             Mode = "offline",
             Seed = record?.Seed ?? options.Seed,
             Laps = record?.Laps ?? options.Laps ?? RaceSettings.Load().TotalLaps,
-            Bots = record?.Bots ?? options.Bots ?? RaceSettings.Load().NumberOfAiPlayers,
+            // A race that ended before its cars were spawned has recorded none: the asked count is the answer.
+            Bots = record is { Bots: > 0 } ? record.Bots : options.Bots ?? RaceSettings.Load().NumberOfAiPlayers,
             Place = finished && PlayerData.HasInstance ? PlayerData.Instance.PlaceFinished : null,
             FinishOrder = finished && record != null ? record.FinishOrder(nick) : record?.FinishesBeforeLocal.ToList() ?? new List<string>(),
             RaceSeconds = finished ? record?.RaceSeconds : null,
-        };
+        }.WithProfile(summary.Grant);
         stage = Stage.Done;
     }
 }

@@ -26,6 +26,9 @@ public sealed record OnlineRaceRequest
     /// <summary>Typed into the welcome screen when the profile is new; null keeps the proposed name.</summary>
     public string? NewProfileNick { get; init; }
 
+    /// <summary>Leave the summary by its main-menu button and end once the main menu has loaded the saved profile.</summary>
+    public bool Leave { get; init; }
+
     /// <summary>Seconds a failed join or a lost connection stays on the panel before the run goes in again.</summary>
     public float RetrySeconds { get; init; } = 1f;
 }
@@ -57,7 +60,13 @@ public sealed class OnlineRaceRun : IRaceRun
     private string lastStatus = "";
     private bool begun;
 
-    public OnlineRaceRun(OnlineRaceRequest request) => this.request = request;
+    private readonly SummaryVisit summary;
+
+    public OnlineRaceRun(OnlineRaceRequest request)
+    {
+        this.request = request;
+        summary = new SummaryVisit(request.Leave);
+    }
 
     public RaceRunResult? Result { get; private set; }
 
@@ -92,8 +101,7 @@ public sealed class OnlineRaceRun : IRaceRun
                 else if (scene == StaticVariables.MainMenuScene) Finish(finished: false);
                 break;
             case Stage.Summary:
-                // The summary grants in its first frame.
-                Finish(finished: true);
+                if (summary.Step()) Finish(finished: true);
                 break;
         }
         return IsDone;
@@ -213,7 +221,7 @@ public sealed class OnlineRaceRun : IRaceRun
             FinishOrder = finished && record != null ? record.FinishOrder(nick) : record?.Finishes.ToList() ?? new List<string>(),
             RaceSeconds = finished ? record?.RaceSeconds : null,
             Online = new OnlineRaceFacts(room, actor, record?.GreenLightAt != null, route, cars.Values.OrderBy(c => c.Actor).ToList(), status, tries),
-        };
+        }.WithProfile(summary.Grant);
         stage = Stage.Done;
     }
 }

@@ -3,7 +3,7 @@ using System.Text.Json;
 
 namespace Seedway.Game.RaceRuns;
 
-/// <summary>The one JSON line a race mode prints: mode, seed, laps, bots, place, finishOrder, raceSeconds, then an online run's room facts.</summary>
+/// <summary>The one JSON line a race mode prints: mode, seed, laps, bots, place, finishOrder, raceSeconds, rewards, cup, money, level, experience, then an online run's room facts.</summary>
 public static class RaceRunJson
 {
     public static string Line(RaceRunResult result)
@@ -31,6 +31,14 @@ public static class RaceRunJson
         w.WriteEndArray();
         if (r.RaceSeconds is float t) w.WriteNumber("raceSeconds", Math.Round(t, 3));
         else w.WriteNull("raceSeconds");
+        w.WriteStartArray("rewards");
+        foreach (string caption in r.Rewards) w.WriteStringValue(caption);
+        w.WriteEndArray();
+        if (r.Cup is { } cup) w.WriteString("cup", cup.ToString());
+        else w.WriteNull("cup");
+        NumberOrNull(w, "money", r.Money);
+        NumberOrNull(w, "level", r.Level);
+        NumberOrNull(w, "experience", r.Experience);
         if (r.Online is { } online) WriteOnline(w, online);
     }
 

@@ -141,7 +141,7 @@ public static class OnlineRaceCommand
                 makeRun: () =>
                 {
                     hosted = HostWhenAbsent();
-                    return new OnlineRaceRun(request with { NewProfileNick = nick });
+                    return new OnlineRaceRun(request with { NewProfileNick = nick, Leave = parse.GetValue(RaceCommand.Leave) });
                 },
                 giveUpWhen: (run, seconds) => !((OnlineRaceRun)run).RaceStarted && seconds >= wait,
                 holdOn: () =>

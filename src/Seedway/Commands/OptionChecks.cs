@@ -31,6 +31,21 @@ public static class OptionChecks
         });
     }
 
+    /// <summary>A text that names a file or folder: not blank, and one the platform can make a full path of.</summary>
+    public static bool IsPath(string text)
+    {
+        if (string.IsNullOrWhiteSpace(text) || text.Contains('\0', StringComparison.Ordinal)) return false;
+        try
+        {
+            _ = Path.GetFullPath(text);
+            return true;
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            return false;
+        }
+    }
+
     /// <summary>"seedway race measure" for the result of that command.</summary>
     public static string CommandPath(CommandResult r)
     {

@@ -16,7 +16,6 @@ public static class ProfileCommand
     public static Command Build()
     {
         var profile = new Command("profile", "Show, locate or remove the save file.");
-        OptionChecks.NotOn(profile, [.. HostOptions.Running]);
 
         var show = new Command("show", "Print the save as one JSON object keyed by the save file's member names. Only reads.");
         show.SetAction(parse => Show(parse, SavePath(parse)));
@@ -35,6 +34,7 @@ public static class ProfileCommand
         reset.SetAction(parse => Reset(parse, SavePath(parse), parse.GetValue(yes)));
         profile.Subcommands.Add(reset);
 
+        foreach (Command sub in profile.Subcommands) OptionChecks.NotOn(sub, [.. HostOptions.Running]);
         return profile;
     }
 

@@ -21,6 +21,7 @@ public static class RaceCommand
     public const double DefaultMaxWallSeconds = 1800;
 
     public static readonly Option<bool> Autopilot = new("--autopilot") { Description = "Steer the player's car with the bots' driver; it still counts as the player's car." };
+    public static readonly Option<bool> Leave = new("--leave") { Description = "Press the summary's main-menu button once it is usable (which saves the race's rewards); print and exit once the main menu has loaded the saved profile." };
     public static readonly Option<double> MaxWallSeconds = new("--max-wall-seconds") { Description = $"Give up after this much real time (default {DefaultMaxWallSeconds}).", DefaultValueFactory = _ => DefaultMaxWallSeconds };
 
     static RaceCommand()
@@ -46,6 +47,7 @@ public static class RaceCommand
     public static void AddSharedOptions(Command command)
     {
         command.Options.Add(Autopilot);
+        command.Options.Add(Leave);
         command.Options.Add(MaxWallSeconds);
     }
 
@@ -84,7 +86,7 @@ public static class RaceCommand
                 Laps = parse.GetValue(laps),
                 Autopilot = parse.GetValue(Autopilot),
             };
-            return RunRace(parse, HostOptions(parse), () => new OfflineRaceRun(options));
+            return RunRace(parse, HostOptions(parse), () => new OfflineRaceRun(options, parse.GetValue(Leave)));
         });
         return offline;
     }

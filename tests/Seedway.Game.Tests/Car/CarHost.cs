@@ -13,7 +13,7 @@ internal sealed class CarHost : IDisposable
 
     public CarHost()
     {
-        PlayerData.ClearInstance();
+        GameStatics.Reset();
         Backend = new HeadlessBackend();
         Loop = new FrameLoop(Backend);
         SceneManager.Register(SceneName, () => BuildScene?.Invoke());
@@ -47,7 +47,7 @@ internal sealed class CarHost : IDisposable
 
     public void Dispose()
     {
-        PlayerData.ClearInstance();
+        GameStatics.Reset();
         Loop.Dispose();
     }
 }

@@ -134,8 +134,6 @@ internal sealed class OnlineHost : IDisposable
         Network.Regions = null!;
         Network.StartLocalServerWhenAbsent = true;
         Network.AutomaticallySyncScene = false;
-        Seedway.Game.Race.TrackController.useRandomSeed = false;
-        Seedway.Game.Race.TrackController.predeterminedSeed = 0;
         folder.Dispose();
     }
 }

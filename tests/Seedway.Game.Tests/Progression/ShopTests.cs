@@ -8,7 +8,7 @@ namespace Seedway.Game.Tests.Garage;
 public class ShopTests
 {
     [Fact]
-    public void Buying_with_exactly_the_price_appends_a_record_then_raises_it_and_saves_nothing()
+    public void Buying_with_exactly_the_price_appends_a_record_then_raises_it_and_saves_each_purchase()
     {
         using var g = new GarageHost(GarageHost.ReturningPlayer(money: 1200)).Start();
         var before = File.ReadAllBytes(g.Host.SavePath);
@@ -19,6 +19,7 @@ public class ShopTests
         Assert.Equal(600, g.Profile.Money);
         var record = Assert.Single(g.Profile.OwnedLootboxes!);
         Assert.Equal((LootBoxId.CommonLootbox, 1), (record.LootboxId, record.OwnedAmount));
+        Assert.Equal((600, 1), (g.Reloaded().Money, Assert.Single(g.Reloaded().OwnedLootboxes!).OwnedAmount));
 
         g.Click(buy);
         Assert.Equal(0, g.Profile.Money);
@@ -26,17 +27,21 @@ public class ShopTests
         Assert.Equal("0", g.Shop.moneyCounter.text);
         Assert.Equal("Common Crate x 2", g.OwnedEntry(LootBoxId.CommonLootbox).description.text);
 
+        var afterTwo = File.ReadAllBytes(g.Host.SavePath);
+        Assert.NotEqual(before, afterTwo);
+        Assert.Equal((0, 2), (g.Reloaded().Money, g.Reloaded().OwnedLootboxes![0].OwnedAmount));
+
         Assert.False(g.Shop.notice!.gameObject.activeInHierarchy);
         g.Click(buy); // nothing left to pay with
         Assert.Equal(0, g.Profile.Money);
         Assert.Equal(2, g.Profile.OwnedLootboxes![0].OwnedAmount);
+        Assert.Equal(afterTwo, File.ReadAllBytes(g.Host.SavePath));
         // the player is told why
         Assert.True(g.Shop.notice.gameObject.activeInHierarchy);
         Assert.Equal("Not enough money: the Common Crate costs 600, you have 0. Win races to earn more.", g.Shop.notice.text);
         g.Profile.Money = 600;
         g.Click(buy);
         Assert.False(g.Shop.notice.gameObject.activeInHierarchy);
-        Assert.Equal(before, File.ReadAllBytes(g.Host.SavePath));
     }
 
     [Fact]

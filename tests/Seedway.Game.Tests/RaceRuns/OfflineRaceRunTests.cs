@@ -83,6 +83,8 @@ public class OfflineRaceRunTests
         Assert.Equal(StaticVariables.MainMenuScene, SceneManager.ActiveSceneName);
         using JsonDocument json = JsonDocument.Parse(RaceRunJson.Line(result));
         Assert.Equal(JsonValueKind.Null, json.RootElement.GetProperty("place").ValueKind);
+        Assert.Equal(1, result.Bots);
+        Assert.Equal(1, json.RootElement.GetProperty("bots").GetInt32());
         Assert.Equal(deadEnd, json.RootElement.GetProperty("seed").GetInt32());
     }
 }

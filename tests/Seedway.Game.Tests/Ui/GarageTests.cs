@@ -133,7 +133,7 @@ public class GarageTests
     }
 
     [Fact]
-    public void Unlocking_is_free_keeps_the_cards_and_is_not_written_until_the_next_save()
+    public void Unlocking_is_free_keeps_the_cards_and_is_saved_at_once()
     {
         var p = GarageHost.ReturningPlayer(money: 777);
         p.OwnedCards!.Add(new CardStack { unlockableNameId = "Detail_Crown", OwnedAmount = 3 });
@@ -150,7 +150,10 @@ public class GarageTests
         Assert.Equal(3, g.Profile.OwnedCards![0].OwnedAmount);
         Assert.Equal(777, g.Profile.Money);
         Shown(m, locked: false);
-        Assert.Equal(saved, File.ReadAllBytes(g.Host.SavePath));
+        // The next main menu reads the save again: an unlock kept only in memory would be undone.
+        Assert.NotEqual(saved, File.ReadAllBytes(g.Host.SavePath));
+        Assert.Contains("Detail_Crown", g.Reloaded().UnlockedcarsData!);
+        Assert.Equal(AdditionalCarDetail.None, g.Reloaded().AdditionalCarDetail);
 
         g.Click(m.saveCarConfigButton);
         var reloaded = g.Reloaded();

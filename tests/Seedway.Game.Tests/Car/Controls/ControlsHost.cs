@@ -29,8 +29,8 @@ internal sealed class ControlsHost : IDisposable
         Application.configFolder = configFolder;
         PlayerPrefs.Reload();
         if (scheme != null) PlayerPrefs.SetString(StaticVariables.ControlThemeKey, scheme);
+        GameStatics.Reset();
         GameSettings.GameMode = GameMode.Offline;
-        PlayerData.ClearInstance();
         PlayerData.Instance = new PlayerData { PlayerNickName = "Tester", Level = 1, UnlockedcarsData = new List<string>() };
         Backend = new HeadlessBackend();
         Loop = new FrameLoop(Backend);
@@ -112,7 +112,7 @@ internal sealed class ControlsHost : IDisposable
     public void Dispose()
     {
         Loop.Dispose();
-        PlayerData.ClearInstance();
+        GameStatics.Reset();
         GameSettings.GameMode = modeBefore;
         PlayerPrefs.Reload();
         if (ownPrefs == null) return;

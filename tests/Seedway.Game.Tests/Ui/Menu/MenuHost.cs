@@ -28,10 +28,7 @@ internal sealed class MenuHost : IDisposable
         Application.configFolder = Path.Combine(dataFolder, "config");
         Application.isDevelopmentBuild = dev;
         PlayerPrefs.Reload();
-        PlayerData.ClearInstance();
-        PlayerDataSerializer.ReleaseHeldSave();
-        PlayerDataInitializer.TakeSaveProblemNotice();
-        GameSettings.GameMode = GameMode.Online;
+        GameStatics.Reset();
         AudioListener.volume = 1;
 
         Backend = new HeadlessBackend();
@@ -123,10 +120,7 @@ internal sealed class MenuHost : IDisposable
         }
         Loop.Dispose();
         Application.isDevelopmentBuild = false;
-        PlayerDataSerializer.ReleaseHeldSave();
-        PlayerData.ClearInstance();
-        PlayerDataInitializer.TakeSaveProblemNotice();
-        GameSettings.GameMode = GameMode.Online;
+        GameStatics.Reset();
         Screen.safeAreaOverride = null;
         if (ownFolder != null)
         {
