@@ -17,27 +17,16 @@ public sealed class RoomSeedChoice : Component
 
     public NetworkView view = null!;
 
-    private static RoomSeedChoice? instance;
+    private static readonly SingletonSlot<RoomSeedChoice> slot = new();
 
-    public static RoomSeedChoice? Instance => instance is { IsAlive: true } ? instance : null;
+    public static RoomSeedChoice? Instance => slot.Alive;
 
     /// <summary>The choice of the current room is known here: this game made it as its master, or heard it.</summary>
     public static bool Known { get; private set; }
 
-    public override void Awake()
-    {
-        if (instance != null && instance.IsAlive)
-        {
-            Destroy(gameObject);
-            return;
-        }
-        instance = this;
-    }
+    public override void Awake() => _ = slot.Claim(this);
 
-    public override void OnDestroy()
-    {
-        if (instance == this) instance = null;
-    }
+    public override void OnDestroy() => slot.Release(this);
 
     /// <summary>A room just joined: random until its master says otherwise.</summary>
     public static void Forget()

@@ -71,6 +71,12 @@ public static class OnlineRaceCommand
         var seed = new Option<int?>("--seed") { Description = "With --create: the room races this track seed (used when this player leads the room)." };
         var isPrivate = new Option<bool>("--private") { Description = "With --create: the room is left out of quick matches and joined by name only." };
         size.Validators.Add(r => CheckSize(r, size));
+        seed.Validators.Add(r =>
+        {
+            // a seed that is no number gets the parser's own error
+            if (r.Tokens.Count == 0 || !int.TryParse(r.Tokens[0].Value, System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out _)) return;
+            if (Seedway.Game.Online.CustomLauncherMenu.SeedProblem(r.Tokens[0].Value) is { } problem) r.AddError("--seed: " + problem);
+        });
         name.Validators.Add(r =>
         {
             var v = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
@@ -80,8 +86,6 @@ public static class OnlineRaceCommand
         var room = new Command("room", "Join a named room from the main menu (or create it), race when it holds the room size, print the result.") { name, create, size, seed, isPrivate };
         room.Validators.Add(r =>
         {
-            if (r.GetValue(seed) is int s && Seedway.Game.Online.CustomLauncherMenu.SeedProblem(s.ToString(System.Globalization.CultureInfo.InvariantCulture)) is { } problem)
-                r.AddError("--seed: " + problem);
             if (r.GetValue(create)) return;
             if (r.GetValue(seed) != null) r.AddError("--seed needs --create: only the room's creator chooses its track");
             if (r.GetValue(isPrivate)) r.AddError("--private needs --create: only the room's creator chooses its visibility");
