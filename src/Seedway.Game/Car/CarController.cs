@@ -174,8 +174,13 @@ public sealed class CarController : Component, INetworkObserved
     {
         if (subscribedToGreenLight) RaceCountdownStart.OnGreenLight -= OnGreenLight;
         subscribedToGreenLight = false;
-        // The fader outlives the race scene; a car gone before its fade ends must not be called back.
-        if (fadeSubscription != null) fadeSubscription.OnFadeComplete -= LeaveAfterFinishing;
+        // The fader outlives the race scene; a car gone before its fade ends must not be called back,
+        // but the race still leaves for its summary.
+        if (fadeSubscription != null)
+        {
+            fadeSubscription.OnFadeComplete -= LeaveAfterFinishing;
+            TrackController.Instance?.LeaveForSummaryAfterFade(fadeSubscription);
+        }
         fadeSubscription = null;
     }
 

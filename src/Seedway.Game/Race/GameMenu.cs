@@ -157,13 +157,21 @@ public sealed class GameMenu : Component, INetworkCallbacks
 
     void INetworkCallbacks.OnLeftRoom()
     {
-        if (isActiveAndEnabled) LeftRoom();
+        if (isActiveAndEnabled && !GoingToSummary("the room was left")) LeftRoom();
     }
 
     /// <summary>A lost connection has left the room as surely as a leave would have.</summary>
     void INetworkCallbacks.OnDisconnected(DisconnectCause cause)
     {
-        if (isActiveAndEnabled && !GameSettings.IsPlayingOffline()) LeftRoom();
+        if (isActiveAndEnabled && !GameSettings.IsPlayingOffline() && !GoingToSummary("disconnected " + cause)) LeftRoom();
+    }
+
+    /// <summary>A car that has crossed the line goes on to its summary (and its rewards) when its fade ends, room or not.</summary>
+    private static bool GoingToSummary(string what)
+    {
+        if (TrackController.Instance is not { LocalCarFinishing: true }) return false;
+        Log.Info($"{what} after the finish; the race summary comes all the same");
+        return true;
     }
 
     private static void LeftRoom() => SceneManager.LoadScene(StaticVariables.MainMenuScene);

@@ -80,7 +80,11 @@ public partial class TrackController
         RaceRecord.Last = Record;
     }
 
-    partial void OnDestroyRace() => StopListeningForGreenLight();
+    partial void OnDestroyRace()
+    {
+        StopListeningForGreenLight();
+        StopAwaitingSummaryFade();
+    }
 
     public override void OnEnable()
     {

@@ -32,11 +32,19 @@ public static class MainMenuLayout
         "Steering buttons: hold the left or right button.\n\n" +
         "On a keyboard you can always steer with A and D.";
 
-    public const string CameraHelpText =
-        "The chase camera follows your car during a race. All values are in metres.\n\n" +
-        "Distance: how far behind the car it follows. Height: how far above the car it sits. " +
-        "Smoothness: how quickly it catches up; higher follows more tightly.\n\n" +
-        "Offset X, Y and Z move the point the camera looks at: sideways, up and forwards from the car.";
+    /// <summary>The camera help, with the range of each value in the device's number format.</summary>
+    public static string CameraHelpText
+    {
+        get
+        {
+            static string R(int i) => OptionsScreenController.FloatText(OptionsScreenController.CameraRanges[i].Min) + " to " + OptionsScreenController.FloatText(OptionsScreenController.CameraRanges[i].Max);
+            return "The chase camera follows your car in a race.\n\n" +
+                $"Distance ({R(0)} m): how far behind the car it follows.\n" +
+                $"Height ({R(1)} m): how high above the car it sits.\n" +
+                $"Smoothness ({R(2)}): how tightly it keeps up; higher is tighter.\n" +
+                $"Offset X ({R(3)} m), Y ({R(4)} m), Z ({R(5)} m): where it looks, sideways, up and ahead of the car.";
+        }
+    }
 
     /// <summary>Builds the whole menu interface into the scene being built.</summary>
     public static MainMenu Build(string discordLink, MenuPanelBuilders? panels = null)
@@ -80,9 +88,9 @@ public static class MainMenuLayout
         keyboard.menu = menu;
         keyboard.ring = ring;
 
-        var quickRace = menu.startButton.gameObject.AddComponent<QuickRaceButton>();
-        quickRace.button = menu.startButton;
-        quickRace.customLauncherMenu = customRoom;
+        var botsRace = menu.startButton.gameObject.AddComponent<BotsRaceButton>();
+        botsRace.button = menu.startButton;
+        botsRace.customLauncherMenu = customRoom;
 
         AddButtonSounds(canvas.gameObject);
 
@@ -124,7 +132,7 @@ public static class MainMenuLayout
 
         const float x = 54, w = 352;
         menu.customStartButton = MenuWidgets.CardButton(group, "RACE", "Online rooms or the bots", UiPlace.At(UiAnchor.TopLeft, x, 196, w, 88), ButtonStyle.Primary, "Race Button");
-        menu.startButton = MenuWidgets.MenuButton(group, "QUICK RACE", UiPlace.At(UiAnchor.TopLeft, x, 298, w, 56), ButtonStyle.Positive, "Quick Race Button");
+        menu.startButton = MenuWidgets.MenuButton(group, "RACE THE BOTS", UiPlace.At(UiAnchor.TopLeft, x, 298, w, 56), ButtonStyle.Positive, "Bots Race Button");
         menu.selectCarButton = MenuWidgets.MenuButton(group, "GARAGE", UiPlace.At(UiAnchor.TopLeft, x, 368, w, 56), ButtonStyle.Secondary, "Garage Button");
         menu.shopButton = MenuWidgets.MenuButton(group, "SHOP", UiPlace.At(UiAnchor.TopLeft, x, 436, w, 56), ButtonStyle.Secondary, "Shop Button");
         menu.cupsShelfButton = MenuWidgets.MenuButton(group, "CUPS", UiPlace.At(UiAnchor.TopLeft, x, 504, w, 56), ButtonStyle.Secondary, "Cups Button");
@@ -193,7 +201,7 @@ public static class MainMenuLayout
         MenuWidgets.Heading(create, "CREATE A ROOM", UiPlace.Top(32));
         MenuWidgets.Caption(create, "Room name", UiPlace.Top(28, 44));
         panel.createRoomInput = UiBuilder.InputField(create, UiPlace.Top(UiTheme.RowHeight, 76), placeholder: "Name your room", characterLimit: NetProtocol.MaxRoomNameLength, name: "Create Room Input");
-        panel.privateToggle = UiBuilder.Toggle(create, "Private room (joined by name only)", UiPlace.At(UiAnchor.TopLeft, 0, 144, 340, UiTheme.RowHeight), name: "Private Toggle");
+        panel.privateToggle = UiBuilder.Toggle(create, "Private: join by name", UiPlace.At(UiAnchor.TopLeft, 0, 144, 340, UiTheme.RowHeight), name: "Private Toggle");
         panel.useSeedToggle = UiBuilder.Toggle(create, "Use my own seed", UiPlace.At(UiAnchor.TopRight, 0, 144, 320, UiTheme.RowHeight), name: "Use Seed Toggle");
         panel.seedInput = UiBuilder.InputField(create, UiPlace.At(UiAnchor.TopRight, 0, 204, 320, UiTheme.RowHeight), placeholder: "Seed, like 1234", contentType: InputField.ContentType.IntegerNumber, characterLimit: 11, name: "Seed Input");
         panel.playerCount = UiBuilder.Label(create, "PLAYERS: 4", UiPlace.At(UiAnchor.TopLeft, 0, 206, 340, 30), UiTheme.BodySize, TextAnchor.MiddleLeft, UiTheme.Text, bold: true, name: "Player Count");
@@ -339,7 +347,7 @@ public static class MainMenuLayout
     }
 }
 
-/// <summary>A button on a panel that returns the menu to its main buttons, like the close cross.</summary>
+/// <summary>A button on a panel that closes it like the close cross (an information box over a panel returns to that panel).</summary>
 public sealed class CloseMenuPanelButton : Component
 {
     private Button button = null!;
@@ -355,14 +363,14 @@ public sealed class CloseMenuPanelButton : Component
 
     public override void OnDisable() => button.onClick.RemoveListener(Close);
 
-    private void Close() => menu.GoBackToMainMenu();
+    private void Close() => menu.CloseCurrentPanel();
 }
 
 /// <summary>
 /// What the main menu's start button does in this scene: the quickest way into a race, the same offline race
 /// against bots as the custom-room panel's button.
 /// </summary>
-public sealed class QuickRaceButton : Component
+public sealed class BotsRaceButton : Component
 {
     public Button button = null!;
     public CustomLauncherMenu customLauncherMenu = null!;
