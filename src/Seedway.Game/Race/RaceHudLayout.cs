@@ -74,19 +74,15 @@ public static class RaceHudLayout
         UiBuilder.Label(time, "BEST", UiPlace.At(UiAnchor.TopLeft, 16, 108, 60, 20), UiTheme.SmallSize - 4, TextAnchor.MiddleLeft, UiTheme.TextMuted, bold: true, name: "Best Caption");
         live.bestLapText = UiBuilder.Label(time, "-:--.-", UiPlace.At(UiAnchor.TopLeft, 66, 106, 120, 24), UiTheme.SmallSize, TextAnchor.MiddleLeft, UiTheme.Gold, bold: true, name: "Best Lap");
 
-        Image mapCard = UiBuilder.Panel(safe, UiPlace.At(UiAnchor.TopRight, 24, 100, 200, 200), PanelStyle.Card, "Minimap");
-        mapCard.color = Glass;
-        mapCard.raycastTarget = false;
-        mapCard.outlineWidth = 1.5f;
-        mapCard.outlineColor = UiTheme.Outline;
-        Image map = UiBuilder.Image(mapCard, UiPlace.Fill(6), Color.Clear, name: "Map");
+        // the map's own picture is its card: land on a clear ground, no glass behind it to fill
+        Image map = UiBuilder.Image(safe, UiPlace.At(UiAnchor.TopRight, 24, 100, 184, 184), Color.Clear, name: "Minimap");
         map.raycastTarget = false;
-        mapCard.gameObject.AddComponent<RaceMinimap>().map = map;
+        map.gameObject.AddComponent<RaceMinimap>().map = map;
 
-        Image speed = UiBuilder.Panel(safe, UiPlace.At(UiAnchor.Bottom, 0, 20, 180, 84), PanelStyle.Card, "Speedometer");
+        Image speed = UiBuilder.Panel(safe, UiPlace.At(UiAnchor.Bottom, 0, 20, 168, 72), PanelStyle.Card, "Speedometer");
         speed.color = Glass;
         speed.raycastTarget = false;
-        live.speedText = UiBuilder.Label(speed, "0", UiPlace.At(UiAnchor.Left, 8, 2, 98, 60), 44, TextAnchor.MiddleRight, UiTheme.Text, bold: true, name: "Speed");
+        live.speedText = UiBuilder.Label(speed, "0", UiPlace.At(UiAnchor.Left, 6, 2, 92, 56), 40, TextAnchor.MiddleRight, UiTheme.Text, bold: true, name: "Speed");
         live.speedText.shadowColor = new Color(0, 0, 0, 0.5f);
         UiBuilder.Label(speed, "km/h", UiPlace.At(UiAnchor.Right, 8, -6, 60, 30), UiTheme.SmallSize - 2, TextAnchor.MiddleLeft, UiTheme.TextMuted, bold: true, name: "Unit");
 
