@@ -160,7 +160,7 @@ public sealed class CarController : Component, INetworkObserved
     private Vector3 lastCountedPosition;
 
     /// <summary>How far this car has gone since the green light, as this peer saw it move (a finish claim is weighed by it).</summary>
-    public float DistanceSinceGreenLight { get; private set; }
+    public float DistanceSinceGreenLight { get; internal set; }
 
     public override void LateUpdate()
     {
