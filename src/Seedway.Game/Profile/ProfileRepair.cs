@@ -46,7 +46,7 @@ public static class ProfileRepair
         }
         else if (p.PlayerNickName.Length > MaxNickName)
         {
-            p.PlayerNickName = p.PlayerNickName[..MaxNickName];
+            p.PlayerNickName = Seedway.Net.Protocol.NetProtocol.ClipNickname(p.PlayerNickName);
             Fix("playerNickName", $"longer than {MaxNickName} characters; cut to '{p.PlayerNickName}'");
         }
 
