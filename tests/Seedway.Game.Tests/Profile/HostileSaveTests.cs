@@ -90,6 +90,11 @@ public class HostileSaveTests
             p.OwnedCards!.Add(new CardStack { unlockableNameId = "Detail_Crown", OwnedAmount = ProfileRepair.MaxCount });
         },
         ["experience far past a gate of 1"] = p => (p.Experience, p.ExpGate, p.Level) = (int.MaxValue, 1, 1),
+        ["a full unlocked list without \"dull\""] = p =>
+        {
+            p.UnlockedcarsData = new List<string>(SaveFileLimits.MaxListLength);
+            for (int i = 0; i < SaveFileLimits.MaxListLength; i++) p.UnlockedcarsData.Add("Unknown_" + i);
+        },
         ["camera at the float's edges"] = p => p.CameraSettings = new CameraSettings(float.MaxValue, -float.MaxValue, 1e30f, -1e30f, float.Epsilon, -1000),
     };
 
