@@ -1,5 +1,7 @@
 using System.CommandLine;
+using System.Globalization;
 using System.Net;
+using System.Net.Sockets;
 using System.Runtime.InteropServices;
 using Seedway.Net.Protocol;
 using Seedway.Net.Server;
@@ -10,34 +12,59 @@ public static class Program
 {
     public static async Task<int> Main(string[] args)
     {
-        var port = new Option<int>("--port", "-p") { Description = "UDP port to listen on", DefaultValueFactory = _ => 5055 };
+        var defaults = new RoomServerOptions();
+        var port = new Option<int>("--port", "-p") { Description = "UDP port to listen on (1-65535)", DefaultValueFactory = _ => 5055 };
         var bind = new Option<string>("--bind") { Description = "address to listen on (0.0.0.0 serves every interface)", DefaultValueFactory = _ => "127.0.0.1" };
-        var appId = new Option<string>("--app-id") { Description = "application id peers must present", DefaultValueFactory = _ => NetProtocol.DefaultApplicationId };
-        var maxPeers = new Option<int>("--max-peers") { Description = "connections held at most", DefaultValueFactory = _ => 4096 };
-        var inactiveTtl = new Option<double>("--inactive-ttl") { Description = "seconds a player who left as inactive stays in its room", DefaultValueFactory = _ => 60 };
+        var appId = new Option<string>("--app-id") { Description = $"application id peers must present (1-{NetProtocol.MaxApplicationIdLength} characters)", DefaultValueFactory = _ => NetProtocol.DefaultApplicationId };
+        var maxPeers = new Option<int>("--max-peers") { Description = "connections held at most", DefaultValueFactory = _ => defaults.MaxPeers };
+        var perAddress = new Option<int>("--max-per-address") { Description = "connections one IP address may hold (0: no bound)", DefaultValueFactory = _ => defaults.MaxPeersPerAddress };
+        var inactiveTtl = new Option<double>("--inactive-ttl") { Description = "seconds a player who left as inactive stays in its room", DefaultValueFactory = _ => defaults.InactivePlayerTtlSeconds };
+        var inactiveRoom = new Option<int>("--max-inactive-per-room") { Description = "inactive players one room keeps (the oldest goes first)", DefaultValueFactory = _ => defaults.MaxInactivePerRoom };
+        var inactiveAll = new Option<int>("--max-inactive") { Description = "inactive players all rooms keep together (the oldest goes first)", DefaultValueFactory = _ => defaults.MaxInactivePlayers };
+        var lobbyIdle = new Option<double>("--lobby-idle") { Description = "seconds a peer may sit in the lobby without asking for a room (0: no bound)", DefaultValueFactory = _ => defaults.LobbyIdleSeconds };
+        var stalled = new Option<double>("--stalled-room") { Description = "seconds a full or closed room may wait for its race before its players are sent back", DefaultValueFactory = _ => defaults.StalledRoomSeconds };
         var statsInterval = new Option<double>("--stats-interval") { Description = "seconds between lines of counts (0: only at exit)", DefaultValueFactory = _ => 60 };
         var quiet = new Option<bool>("--quiet") { Description = "log only start, counts and stop, not every room and player" };
 
         var root = new RootCommand("Seedway room server: lobby, rooms and relays for the game's online races.");
-        foreach (var o in new Option[] { port, bind, appId, maxPeers, inactiveTtl, statsInterval, quiet }) root.Options.Add(o);
+        foreach (var o in new Option[] { port, bind, appId, maxPeers, perAddress, inactiveTtl, inactiveRoom, inactiveAll, lobbyIdle, stalled, statsInterval, quiet }) root.Options.Add(o);
         root.SetAction(async (parse, cancel) =>
         {
-            if (!IPAddress.TryParse(parse.GetValue(bind), out var address))
-            {
-                Console.Error.WriteLine($"seedway-server: '{parse.GetValue(bind)}' is not an IP address");
-                return 2;
-            }
+            var bindText = parse.GetValue(bind) ?? "";
+            // IPAddress also reads "1.2.3" (as 1.2.0.3); a listening address is written out in full.
+            if (!IPAddress.TryParse(bindText, out var address) || (address.AddressFamily == AddressFamily.InterNetwork && bindText.Split('.').Length != 4))
+                return Usage($"--bind: '{bindText}' is not an IP address");
+            var portValue = parse.GetValue(port);
+            if (portValue is < 1 or > 65535) return Usage($"--port: {portValue} is not a port from 1 to 65535");
+            var every = parse.GetValue(statsInterval);
+            if (Seconds(every, "--stats-interval", 0) is { } badEvery) return Usage(badEvery);
             var options = new RoomServerOptions
             {
                 ApplicationId = parse.GetValue(appId)!,
                 MaxPeers = parse.GetValue(maxPeers),
+                MaxPeersPerAddress = parse.GetValue(perAddress),
                 InactivePlayerTtlSeconds = parse.GetValue(inactiveTtl),
+                MaxInactivePerRoom = parse.GetValue(inactiveRoom),
+                MaxInactivePlayers = parse.GetValue(inactiveAll),
+                LobbyIdleSeconds = parse.GetValue(lobbyIdle),
+                StalledRoomSeconds = parse.GetValue(stalled),
                 Log = parse.GetValue(quiet) ? null : ServerLog.Line,
             };
-            return await Serve(options, address, parse.GetValue(port), parse.GetValue(statsInterval), cancel);
+            var wrong = Check(parse.GetValue(appId)!.Length is >= 1 and <= NetProtocol.MaxApplicationIdLength, "--app-id", $"'{parse.GetValue(appId)}' is not 1 to {NetProtocol.MaxApplicationIdLength} characters")
+                ?? Whole(parse.GetValue(maxPeers), "--max-peers", 1, 100000)
+                ?? Whole(parse.GetValue(perAddress), "--max-per-address", 0, 100000)
+                ?? Seconds(parse.GetValue(inactiveTtl), "--inactive-ttl", 0)
+                ?? Whole(parse.GetValue(inactiveRoom), "--max-inactive-per-room", 0, 10000)
+                ?? Whole(parse.GetValue(inactiveAll), "--max-inactive", 0, 1000000)
+                ?? Seconds(parse.GetValue(lobbyIdle), "--lobby-idle", 0)
+                ?? Seconds(parse.GetValue(stalled), "--stalled-room", 1)
+                ?? options.Problem();
+            if (wrong != null) return Usage(wrong);
+            return await Serve(options, address, portValue, every, cancel);
         });
 
         root.Subcommands.Add(LoadRun.Command());
+        root.Subcommands.Add(BareRelay.Command());
         // Ctrl+C and SIGTERM stop the server through its own token, so it can say goodbye and exit with 0.
         using var stop = new CancellationTokenSource();
         Console.CancelKeyPress += (_, e) =>
@@ -50,7 +77,26 @@ public static class Program
             ctx.Cancel = true;
             stop.Cancel();
         });
-        return await root.Parse(args).InvokeAsync(new InvocationConfiguration { ProcessTerminationTimeout = null }, stop.Token);
+        var parsed = root.Parse(args);
+        // A wrong word or value is one line and exit code 2, never a stack trace and never ignored.
+        if (parsed.Errors.Count > 0) return Usage(parsed.Errors[0].Message);
+        return await parsed.InvokeAsync(new InvocationConfiguration { ProcessTerminationTimeout = null }, stop.Token);
+    }
+
+    internal static string? Check(bool ok, string option, string problem) => ok ? null : $"{option}: {problem}";
+
+    internal static string? Whole(int value, string option, int min, int max) =>
+        Check(value >= min && value <= max, option, $"{value.ToString(CultureInfo.InvariantCulture)} is not a whole number from {min.ToString(CultureInfo.InvariantCulture)} to {max.ToString(CultureInfo.InvariantCulture)}");
+
+    internal static string? Seconds(double value, string option, double min, double max = 86400, string unit = " seconds") =>
+        Check(double.IsFinite(value) && value >= min && value <= max, option,
+            $"{value.ToString(CultureInfo.InvariantCulture)} is not from {min.ToString(CultureInfo.InvariantCulture)} to {max.ToString(CultureInfo.InvariantCulture)}{unit}");
+
+    /// <summary>Says what is wrong in one line on the error stream; exit code 2.</summary>
+    internal static int Usage(string problem)
+    {
+        Console.Error.WriteLine($"seedway-server: {problem} (seedway-server --help lists the options)");
+        return 2;
     }
 
     private static async Task<int> Serve(RoomServerOptions options, IPAddress address, int port, double statsEvery, CancellationToken cancel)
