@@ -3,6 +3,7 @@ using System.Net;
 using System.Runtime.InteropServices;
 using Seedway.Net.Protocol;
 using Seedway.Net.Server;
+using Seedway.Server.Cluster;
 
 namespace Seedway.Server;
 
@@ -17,9 +18,12 @@ public static class Program
         var inactiveTtl = new Option<double>("--inactive-ttl") { Description = "seconds a player who left as inactive stays in its room", DefaultValueFactory = _ => 60 };
         var statsInterval = new Option<double>("--stats-interval") { Description = "seconds between lines of counts (0: only at exit)", DefaultValueFactory = _ => 60 };
         var quiet = new Option<bool>("--quiet") { Description = "log only start, counts and stop, not every room and player" };
+        var clusterRedis = new Option<string?>("--cluster-redis") { Description = "HOST:PORT of the Redis that holds the cluster's membership; joins (or forms) that cluster" };
+        var siloPort = new Option<int>("--silo-port") { Description = "TCP port for the cluster's node-to-node traffic", DefaultValueFactory = _ => 11111 };
+        var publicEndpoint = new Option<string?>("--public-endpoint") { Description = "IP:PORT players are sent to when their room is on this node (default: --bind and --port)" };
 
         var root = new RootCommand("Seedway room server: lobby, rooms and relays for the game's online races.");
-        foreach (var o in new Option[] { port, bind, appId, maxPeers, inactiveTtl, statsInterval, quiet }) root.Options.Add(o);
+        foreach (var o in new Option[] { port, bind, appId, maxPeers, inactiveTtl, statsInterval, quiet, clusterRedis, siloPort, publicEndpoint }) root.Options.Add(o);
         root.SetAction(async (parse, cancel) =>
         {
             if (!IPAddress.TryParse(parse.GetValue(bind), out var address))
@@ -34,7 +38,34 @@ public static class Program
                 InactivePlayerTtlSeconds = parse.GetValue(inactiveTtl),
                 Log = parse.GetValue(quiet) ? null : ServerLog.Line,
             };
-            return await Serve(options, address, parse.GetValue(port), parse.GetValue(statsInterval), cancel);
+            ClusterSettings? cluster = null;
+            if (parse.GetValue(clusterRedis) is { Length: > 0 } redis)
+            {
+                var listen = parse.GetValue(port);
+                IPEndPoint? advertised;
+                if (parse.GetValue(publicEndpoint) is { } text)
+                {
+                    if (!IPEndPoint.TryParse(text, out advertised) || advertised.Port == 0 || advertised.Address.Equals(IPAddress.Any))
+                    {
+                        Console.Error.WriteLine($"seedway-server: --public-endpoint '{text}' must be an IP address and a port, such as 192.0.2.7:5055");
+                        return 2;
+                    }
+                }
+                else if (address.Equals(IPAddress.Any) || listen == 0)
+                {
+                    Console.Error.WriteLine("seedway-server: a cluster node bound to every interface (or to port 0) needs --public-endpoint IP:PORT, the address players are sent to");
+                    return 2;
+                }
+                else advertised = new IPEndPoint(address, listen);
+                var silo = parse.GetValue(siloPort);
+                if (silo is < 1 or > 65535)
+                {
+                    Console.Error.WriteLine("seedway-server: --silo-port must be from 1 to 65535");
+                    return 2;
+                }
+                cluster = new ClusterSettings(redis, silo, advertised, options.ApplicationId);
+            }
+            return await Serve(options, address, parse.GetValue(port), parse.GetValue(statsInterval), cluster, cancel);
         });
 
         root.Subcommands.Add(LoadRun.Command());
@@ -53,9 +84,24 @@ public static class Program
         return await root.Parse(args).InvokeAsync(new InvocationConfiguration { ProcessTerminationTimeout = null }, stop.Token);
     }
 
-    private static async Task<int> Serve(RoomServerOptions options, IPAddress address, int port, double statsEvery, CancellationToken cancel)
+    private static async Task<int> Serve(RoomServerOptions options, IPAddress address, int port, double statsEvery, ClusterSettings? cluster, CancellationToken cancel)
     {
         using var server = new RoomServer(options);
+        await using var node = cluster == null ? null : new ClusterNode(cluster, server, ServerLog.Line);
+        if (node != null)
+        {
+            // The node joins the cluster before it takes players, so its first join already sees every room.
+            server.Directory = node;
+            try
+            {
+                await node.Start(cancel);
+            }
+            catch (Exception e) when (e is not OperationCanceledException)
+            {
+                Console.Error.WriteLine($"seedway-server: cannot join the cluster at {cluster!.Redis} (silo port {cluster.SiloPort}): {e.GetBaseException().Message}");
+                return 1;
+            }
+        }
         if (!server.Start(address, port))
         {
             Console.Error.WriteLine($"seedway-server: cannot listen on {address}:{port} (is another server running there?)");

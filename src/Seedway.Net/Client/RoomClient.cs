@@ -35,6 +35,12 @@ public sealed class RoomClient : IDisposable
     private string nickName = "";
     private bool started;
 
+    // A cluster node sent this client to another node: the ticket to present there, and where to come back to
+    // when that node does not answer.
+    private RedirectMsg? redirect;
+    private IPEndPoint? homeEndpoint;
+    private RoomOperation? failedRedirect;
+
     public RoomClient(IRoomClientListener? listener = null, bool manualMode = false)
     {
         Listener = listener;
@@ -74,12 +80,19 @@ public sealed class RoomClient : IDisposable
         }
     }
 
-    public ClientState State { get; private set; }
+    /// <summary>While a redirect is followed the client reads as joining: the game sees one join, wherever the room is.</summary>
+    public ClientState State
+    {
+        get => (redirect != null || failedRedirect != null) && state is ClientState.Connecting or ClientState.Handshaking ? ClientState.Joining : state;
+        private set => state = value;
+    }
+
+    private ClientState state;
 
     /// <summary>Connected and past the handshake, in the lobby or in a room.</summary>
-    public bool IsConnected => State >= ClientState.ConnectedToMaster;
+    public bool IsConnected => state >= ClientState.ConnectedToMaster;
 
-    public bool InRoom => State == ClientState.InRoom;
+    public bool InRoom => state == ClientState.InRoom;
 
     /// <summary>On the master server outside any room, until <see cref="LeaveLobby"/>.</summary>
     public bool InLobby { get; private set; }
@@ -93,7 +106,7 @@ public sealed class RoomClient : IDisposable
     /// <summary>Starts connecting. False when a connection exists already or the socket cannot open.</summary>
     public bool Connect(IPEndPoint endpoint)
     {
-        if (State != ClientState.Disconnected) return false;
+        if (state != ClientState.Disconnected) return false;
         NetLogging.Quiet();
         if (!started)
         {
@@ -101,26 +114,79 @@ public sealed class RoomClient : IDisposable
             if (!started) return false;
             lastUpdate = Stopwatch.GetTimestamp();
         }
+        if (!Open(endpoint)) return false;
+        State = ClientState.Connecting;
+        return true;
+    }
+
+    private bool Open(IPEndPoint endpoint)
+    {
         Messages.WriteConnectRequest(writer.Reset(), ApplicationId);
         var request = new LiteNetLib.Utils.NetDataWriter();
         request.Put(writer.Span);
         peer = manager.Connect(endpoint, request);
         if (peer == null) return false;
         Endpoint = endpoint;
-        State = ClientState.Connecting;
         return true;
+    }
+
+    /// <summary>Leaves this node for the one that holds the room; the game sees only the join's outcome.</summary>
+    private void FollowRedirect(RedirectMsg msg)
+    {
+        var target = ParseHost(msg.Host, msg.Port);
+        if (target == null)
+        {
+            Log?.Invoke($"redirect to an unusable address '{msg.Host}'");
+            State = ClientState.ConnectedToMaster;
+            Listener?.OnOperationFailed(msg.Operation, RoomError.ServerBusy, "the room's server has an unusable address");
+            return;
+        }
+        var old = peer;
+        homeEndpoint ??= Endpoint;
+        peer = null;
+        if (old != null) manager.DisconnectPeer(old);
+        if (!Open(target))
+        {
+            ReturnHome(msg.Operation);
+            return;
+        }
+        redirect = msg;
+        State = ClientState.Connecting;
+    }
+
+    /// <summary>The room's node did not answer: back to the node the player came from, which then hears the failure.</summary>
+    private void ReturnHome(RoomOperation op)
+    {
+        redirect = null;
+        var home = homeEndpoint;
+        homeEndpoint = null;
+        peer = null;
+        if (home == null || !Open(home))
+        {
+            ResetConnection();
+            Guard(() => Listener?.OnDisconnected(DisconnectCause.ServerUnreachable));
+            return;
+        }
+        failedRedirect = op;
+        State = ClientState.Connecting;
+    }
+
+    private static IPEndPoint? ParseHost(string host, int port)
+    {
+        if (host == "localhost") return new IPEndPoint(IPAddress.Loopback, port);
+        return IPAddress.TryParse(host, out var address) ? new IPEndPoint(address, port) : null;
     }
 
     public bool JoinRandomRoom()
     {
-        if (State != ClientState.ConnectedToMaster) return false;
+        if (state != ClientState.ConnectedToMaster) return false;
         Messages.WriteEmpty(writer.Reset(), MessageKind.JoinRandom);
         return Operation();
     }
 
     public bool JoinRoom(string name)
     {
-        if (State != ClientState.ConnectedToMaster) return false;
+        if (state != ClientState.ConnectedToMaster) return false;
         new TextMsg(MessageKind.JoinRoom, name ?? "").Write(writer.Reset());
         return Operation();
     }
@@ -128,7 +194,7 @@ public sealed class RoomClient : IDisposable
     /// <summary>An empty or null name lets the server choose one; a maximum of 0 means the server's largest room.</summary>
     public bool CreateRoom(string? name, int maxPlayers)
     {
-        if (State != ClientState.ConnectedToMaster) return false;
+        if (state != ClientState.ConnectedToMaster) return false;
         // Out of range sizes travel as 255, which the server refuses with InvalidMaxPlayers.
         new CreateRoomMsg(name ?? "", (byte)(maxPlayers is < 0 or > 255 ? 255 : maxPlayers)).Write(writer.Reset());
         return Operation();
@@ -137,7 +203,7 @@ public sealed class RoomClient : IDisposable
     /// <summary>Leaves the room; with <paramref name="becomeInactive"/> the server keeps the player as inactive for a while. Outside a room it does nothing.</summary>
     public bool LeaveRoom(bool becomeInactive = false)
     {
-        if (State != ClientState.InRoom) return false;
+        if (state != ClientState.InRoom) return false;
         Send(new FlagMsg(MessageKind.LeaveRoom, becomeInactive));
         State = ClientState.Leaving;
         return true;
@@ -146,7 +212,7 @@ public sealed class RoomClient : IDisposable
     /// <summary>Stops taking part in the lobby (the server stops counting this client there); rooms can still be joined.</summary>
     public bool LeaveLobby()
     {
-        if (!InLobby || State != ClientState.ConnectedToMaster) return false;
+        if (!InLobby || state != ClientState.ConnectedToMaster) return false;
         InLobby = false;
         Messages.WriteEmpty(writer.Reset(), MessageKind.LeaveLobby);
         SendWriter(DeliveryMethod.ReliableOrdered);
@@ -156,8 +222,8 @@ public sealed class RoomClient : IDisposable
     /// <summary>Ends the connection. The callbacks (left room, disconnected) follow in the next poll.</summary>
     public void Disconnect()
     {
-        if (State == ClientState.Disconnected) return;
-        var wasInRoom = State is ClientState.InRoom or ClientState.Leaving;
+        if (state == ClientState.Disconnected) return;
+        var wasInRoom = state is ClientState.InRoom or ClientState.Leaving;
         var old = peer;
         ResetConnection();
         if (old != null) manager.DisconnectPeer(old);
@@ -311,6 +377,8 @@ public sealed class RoomClient : IDisposable
 
     private void ResetConnection()
     {
+        redirect = null;
+        failedRedirect = null;
         peer = null;
         State = ClientState.Disconnected;
         Room = null;
@@ -341,8 +409,14 @@ public sealed class RoomClient : IDisposable
     private void OnDisconnected(LiteNetPeer net, DisconnectInfo info)
     {
         if (net != peer) return;
-        var wasConnecting = State == ClientState.Connecting;
-        var wasInRoom = State is ClientState.InRoom or ClientState.Leaving;
+        if (redirect is { } pending && state is ClientState.Connecting or ClientState.Handshaking or ClientState.Joining)
+        {
+            Log?.Invoke($"the room's server at {Endpoint} did not answer ({info.Reason}); back to {homeEndpoint}");
+            ReturnHome(pending.Operation);
+            return;
+        }
+        var wasConnecting = state == ClientState.Connecting;
+        var wasInRoom = state is ClientState.InRoom or ClientState.Leaving;
         var cause = info.Reason switch
         {
             DisconnectReason.ConnectionRejected or DisconnectReason.RemoteConnectionClose => Messages.ReadCause(info.AdditionalData.GetRemainingBytesSpan()),
@@ -385,22 +459,42 @@ public sealed class RoomClient : IDisposable
         {
             case MessageKind.Welcome:
                 r.End();
-                if (State != ClientState.Handshaking) return;
+                if (state != ClientState.Handshaking) return;
+                if (redirect is { } ticket)
+                {
+                    // Straight into the room this node holds for us, as if the first node had answered.
+                    State = ClientState.Joining;
+                    Send(new TextMsg(MessageKind.Redeem, ticket.Ticket));
+                    return;
+                }
                 State = ClientState.ConnectedToMaster;
                 InLobby = true;
+                if (failedRedirect is { } failed)
+                {
+                    failedRedirect = null;
+                    listener?.OnOperationFailed(failed, RoomError.ServerBusy, "the room's server did not answer");
+                    return;
+                }
                 listener?.OnConnectedToMaster();
                 return;
             case MessageKind.OperationFailed:
             {
                 var msg = OperationFailedMsg.Read(ref r);
-                if (State == ClientState.Joining) State = ClientState.ConnectedToMaster;
-                listener?.OnOperationFailed(msg.Operation, msg.Error, msg.Message);
+                if (state == ClientState.Joining) State = ClientState.ConnectedToMaster;
+                InLobby = state == ClientState.ConnectedToMaster;
+                // A refused ticket is reported as the operation the player asked for.
+                var op = redirect?.Operation ?? msg.Operation;
+                redirect = null;
+                homeEndpoint = null;
+                listener?.OnOperationFailed(op, msg.Error, msg.Message);
                 return;
             }
             case MessageKind.Joined:
             {
                 var msg = JoinedMsg.Read(ref r);
-                if (State != ClientState.Joining) return;
+                if (state != ClientState.Joining) return;
+                redirect = null;
+                homeEndpoint = null;
                 var room = new Room(this, msg.RoomName, msg.MaxPlayers, msg.IsOpen, msg.IsVisible, msg.MasterActor)
                 {
                     SceneName = msg.SceneName,
@@ -418,9 +512,16 @@ public sealed class RoomClient : IDisposable
                 listener?.OnJoinedRoom(room);
                 return;
             }
+            case MessageKind.Redirect:
+            {
+                var msg = RedirectMsg.Read(ref r);
+                if (state != ClientState.Joining) return;
+                FollowRedirect(msg);
+                return;
+            }
             case MessageKind.LeftRoom:
                 r.End();
-                if (State != ClientState.Leaving) return;
+                if (state != ClientState.Leaving) return;
                 Room = null;
                 LocalPlayer = null;
                 State = ClientState.ConnectedToMaster;
@@ -431,7 +532,7 @@ public sealed class RoomClient : IDisposable
         }
 
         // Everything below belongs to the room; once leaving, it no longer matters.
-        if (State != ClientState.InRoom || Room is not { } current) return;
+        if (state != ClientState.InRoom || Room is not { } current) return;
         switch (kind)
         {
             case MessageKind.PlayerEntered:
