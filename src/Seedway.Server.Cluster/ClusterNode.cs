@@ -67,6 +67,11 @@ public sealed class ClusterNode : IRoomDirectory, IAsyncDisposable
         builder.UseOrleans(silo =>
         {
             silo.UseRedisClustering(o => o.ConfigurationOptions = redis);
+            // The directory grain must have exactly one activation even while nodes come and go: the default
+            // directory may briefly hold two, each hearing only some nodes' reports.
+#pragma warning disable ORLEANSEXP003
+            silo.AddDistributedGrainDirectory();
+#pragma warning restore ORLEANSEXP003
             silo.Configure<ClusterOptions>(o =>
             {
                 o.ClusterId = settings.ApplicationId;

@@ -15,7 +15,7 @@ public class OnlineRaceTests
     private static string[] Race(RoomServerProcess server, string mode, params string[] extra) =>
         new[] { "race" }.Concat(mode.Split(' ')).Concat(new[] { "--headless", "--autopilot", "--server", server.Endpoint }).Concat(extra).ToArray();
 
-    private static void SameRace(IReadOnlyList<JsonElement> results)
+    internal static void SameRace(IReadOnlyList<JsonElement> results)
     {
         var first = results[0];
         foreach (var r in results)
@@ -57,7 +57,7 @@ public class OnlineRaceTests
     }
 
     /// <summary>A finish counts once on every peer, and the places match the order of the finishes.</summary>
-    private static void ConsistentPlaces(IReadOnlyList<JsonElement> finished, IReadOnlyList<GamePeer> peers)
+    internal static void ConsistentPlaces(IReadOnlyList<JsonElement> finished, IReadOnlyList<GamePeer> peers)
     {
         var place = finished.Zip(peers).ToDictionary(x => x.Second.Nick, x => x.First.GetProperty("place").GetInt32());
         var seconds = finished.Zip(peers).ToDictionary(x => x.Second.Nick, x => x.First.GetProperty("raceSeconds").GetDouble());

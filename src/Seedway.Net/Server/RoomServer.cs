@@ -548,6 +548,7 @@ public sealed class RoomServer : IDisposable
         switch (answer.Kind)
         {
             case DirectoryAnswerKind.Failed:
+                if (op != RoomOperation.JoinRandom) Log($"'{peer.NickName}': {op} refused by the room directory: {answer.Error}");
                 Fail(peer, op, answer.Error, answer.Message);
                 break;
             case DirectoryAnswerKind.Redirect:

@@ -97,7 +97,12 @@ public sealed class RoomDirectoryGrain(IClusterMembershipService membership) : G
         var key = (seeker.GameVersion, roomName);
         // The asking node has looked at its own rooms already; a report of its own may lag behind them.
         var node = nodes.Values.FirstOrDefault(n => n.Report.Silo != from && n.Rooms.ContainsKey(key));
-        if (node == null) return Task.FromResult(Verdict.Fail(RoomOperation.JoinRoom, RoomError.RoomNotFound, "room not found"));
+        if (node == null)
+        {
+            // Claimed a moment ago and not yet reported: it is being made, so ask again shortly.
+            if (claims.TryGetValue(key, out var claim) && claim.Expires > DateTime.UtcNow && !claim.Silo.Equals(from)) return Task.FromResult(Verdict.Retry(RoomOperation.JoinRoom));
+            return Task.FromResult(Verdict.Fail(RoomOperation.JoinRoom, RoomError.RoomNotFound, "room not found"));
+        }
         var room = node.Rooms[key];
         if (!room.IsOpen) return Task.FromResult(Verdict.Fail(RoomOperation.JoinRoom, RoomError.RoomClosed, "room is closed"));
         if (room.Players + Held(key, DateTime.UtcNow) >= room.MaxPlayers) return Task.FromResult(Verdict.Fail(RoomOperation.JoinRoom, RoomError.RoomFull, "room is full"));
