@@ -95,7 +95,14 @@ public class ClusterTests
         using var waiting = new ProbeClient(c.Endpoint, version, "Wanda");
         Assert.Equal("joined Waiting", waiting.Answer(cl => cl.CreateRoom("Waiting", 4)));
         using (var seeker = new ProbeClient(b.Endpoint, version, "Seeker"))
-            Assert.Equal("joined Waiting", seeker.Answer(cl => cl.JoinRandomRoom()));
+        {
+            // Until C's next report reaches the directory the room is not offered yet.
+            var watch = Stopwatch.StartNew();
+            string answer;
+            while ((answer = seeker.Answer(cl => cl.JoinRandomRoom())) != "joined Waiting" && watch.Elapsed.TotalSeconds < 20) Thread.Sleep(100);
+            Assert.Equal("joined Waiting", answer);
+            Assert.Equal(c.Endpoint, seeker.Client.Endpoint!.ToString());
+        }
         Thread.Sleep(2000);
         c.Process.Kill();
         var sinceKill = Stopwatch.StartNew();

@@ -41,6 +41,9 @@ public sealed class RoomClient : IDisposable
     private IPEndPoint? homeEndpoint;
     private RoomOperation? failedRedirect;
 
+    // The other nodes of the region, tried in turn while none has answered yet.
+    private readonly Queue<IPEndPoint> fallbacks = new();
+
     public RoomClient(IRoomClientListener? listener = null, bool manualMode = false)
     {
         Listener = listener;
@@ -102,6 +105,18 @@ public sealed class RoomClient : IDisposable
     public bool IsMasterClient => InRoom && Room!.MasterClientActorNumber == LocalActorNumber;
     public int RoundTripMs => peer?.RoundTripTime ?? 0;
     public IPEndPoint? Endpoint { get; private set; }
+
+    /// <summary>
+    /// Starts connecting to the first endpoint; while none has answered, each next one is tried in turn (the nodes of
+    /// a region's cluster). False when a connection exists already or the socket cannot open.
+    /// </summary>
+    public bool Connect(IReadOnlyList<IPEndPoint> endpoints)
+    {
+        if (endpoints.Count == 0) throw new ArgumentException("no endpoint to connect to", nameof(endpoints));
+        if (!Connect(endpoints[0])) return false;
+        foreach (var e in endpoints.Skip(1)) fallbacks.Enqueue(e);
+        return true;
+    }
 
     /// <summary>Starts connecting. False when a connection exists already or the socket cannot open.</summary>
     public bool Connect(IPEndPoint endpoint)
@@ -377,6 +392,7 @@ public sealed class RoomClient : IDisposable
 
     private void ResetConnection()
     {
+        fallbacks.Clear();
         redirect = null;
         failedRedirect = null;
         peer = null;
@@ -401,6 +417,7 @@ public sealed class RoomClient : IDisposable
     private void OnConnected(LiteNetPeer net)
     {
         if (net != peer) return;
+        fallbacks.Clear();
         State = ClientState.Handshaking;
         new HelloMsg(GameVersion, nickName).Write(writer.Reset());
         SendWriter(DeliveryMethod.ReliableOrdered);
@@ -416,6 +433,11 @@ public sealed class RoomClient : IDisposable
             return;
         }
         var wasConnecting = state == ClientState.Connecting;
+        if (wasConnecting && info.Reason is DisconnectReason.ConnectionFailed or DisconnectReason.Timeout && fallbacks.TryDequeue(out var next))
+        {
+            Log?.Invoke($"no server answered at {Endpoint}; trying {next}");
+            if (Open(next)) return;
+        }
         var wasInRoom = state is ClientState.InRoom or ClientState.Leaving;
         var cause = info.Reason switch
         {
