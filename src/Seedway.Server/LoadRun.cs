@@ -23,9 +23,19 @@ internal static class LoadRun
         var rpcHz = new Option<double>("--rpc-hz") { Description = "remote calls per player per second", DefaultValueFactory = _ => 1 };
         var probes = new Option<int>("--probes") { Description = "players (whole rooms) driven by a thread that never sleeps, to time the relay itself", DefaultValueFactory = _ => 16 };
         var workers = new Option<int>("--workers") { Description = "threads driving the simulated players", DefaultValueFactory = _ => Math.Max(2, Environment.ProcessorCount / 2) };
+        var nodes = new Option<int>("--nodes") { Description = "cluster nodes (with a redis-server of the run's own); 1 is a single server", DefaultValueFactory = _ => 1 };
+        var killOne = new Option<bool>("--kill-one") { Description = "with --nodes: kill the last node halfway through the window" };
         var cmd = new Command("load", "Measure the server under many simulated players on loopback (127.0.0.1 only).");
-        foreach (var o in new Option[] { clients, roomSize, seconds, streamHz, rpcHz, probes, workers }) cmd.Options.Add(o);
-        cmd.SetAction((parse, cancel) => Task.FromResult(Run(
+        foreach (var o in new Option[] { clients, roomSize, seconds, streamHz, rpcHz, probes, workers, nodes, killOne }) cmd.Options.Add(o);
+        cmd.SetAction((parse, cancel) => Task.FromResult(parse.GetValue(nodes) > 1
+            ? ClusterLoadRun.Run(Math.Clamp(parse.GetValue(nodes), 2, 5),
+                Math.Clamp(parse.GetValue(clients), 1, 4000),
+                Math.Clamp(parse.GetValue(roomSize), 1, NetProtocol.MaxPlayersPerRoom),
+                Math.Clamp(parse.GetValue(seconds), 1, 300),
+                Math.Clamp(parse.GetValue(streamHz), 0, 120),
+                Math.Clamp(parse.GetValue(workers), 1, 64),
+                parse.GetValue(killOne), cancel)
+            : Run(
             Math.Clamp(parse.GetValue(clients), 1, 4000),
             Math.Clamp(parse.GetValue(roomSize), 1, NetProtocol.MaxPlayersPerRoom),
             Math.Clamp(parse.GetValue(seconds), 1, 300),
@@ -212,7 +222,7 @@ internal static class LoadRun
         return held == clientCount ? 0 : 3;
     }
 
-    private static string Figures(double[] sorted) =>
+    internal static string Figures(double[] sorted) =>
         $"median {Pct(sorted, 0.5):F2} ms, p99 {Pct(sorted, 0.99):F2} ms, max {Pct(sorted, 1):F2} ms ({sorted.Length} samples)";
 
     private static string Ratio(long got, long expected) => expected == 0 ? "n/a" : $"{100.0 * got / expected:F2}%";
@@ -225,30 +235,32 @@ internal static class LoadRun
         return p.TotalProcessorTime;
     }
 
-    private static int FreeLoopbackPort()
+    internal static int FreeLoopbackPort()
     {
         using var probe = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
         return ((IPEndPoint)probe.Client.LocalEndPoint!).Port;
     }
 
     /// <summary>This same program, in server mode, as a child process.</summary>
-    private static Process? StartServerProcess(int port)
+    internal static Process? StartServerProcess(int port, params string[] extra)
     {
         var self = Environment.ProcessPath!;
         var info = new ProcessStartInfo(self) { RedirectStandardOutput = true, UseShellExecute = false };
         if (Path.GetFileNameWithoutExtension(self) == "dotnet") info.ArgumentList.Add(typeof(Program).Assembly.Location);
-        foreach (var a in new[] { "--port", port.ToString(), "--bind", "127.0.0.1", "--quiet", "--stats-interval", "0", "--max-peers", "8000" })
+        // SEEDWAY_LOAD_SERVER_LOG=DIR keeps the servers' full logs (every room and player) for a look afterwards.
+        var quiet = Environment.GetEnvironmentVariable("SEEDWAY_LOAD_SERVER_LOG") == null ? new[] { "--quiet" } : [];
+        foreach (var a in new[] { "--port", port.ToString(), "--bind", "127.0.0.1", "--stats-interval", "0", "--max-peers", "8000" }.Concat(quiet).Concat(extra))
             info.ArgumentList.Add(a);
         var process = Process.Start(info)!;
         var ready = new TaskCompletionSource();
         process.OutputDataReceived += (_, e) =>
         {
             if (e.Data == null) return;
-            if (e.Data.Contains("listening")) ready.TrySetResult();
+            if (e.Data.Contains("seedway-server listening")) ready.TrySetResult();
             else if (e.Data.Contains("refused") || e.Data.Contains("stop")) Console.WriteLine("server: " + e.Data);
         };
         process.BeginOutputReadLine();
-        if (ready.Task.Wait(TimeSpan.FromSeconds(15))) return process;
+        if (ready.Task.Wait(TimeSpan.FromSeconds(60))) return process;
         Console.Error.WriteLine("load: the server did not start");
         process.Kill();
         return null;
@@ -257,7 +269,7 @@ internal static class LoadRun
     [DllImport("libc", SetLastError = true)]
     private static extern int kill(int pid, int sig);
 
-    private static void StopServerProcess(Process server)
+    internal static void StopServerProcess(Process server)
     {
         // SIGINT, as Ctrl+C would: the server prints its counts and stops cleanly.
         if (OperatingSystem.IsWindows() || kill(server.Id, 2) != 0) server.Kill();

@@ -37,10 +37,14 @@ public sealed class RoomDirectoryGrain(IClusterMembershipService membership) : G
         public NodeReport Report = report;
         public Dictionary<(string, string), RoomEntry> Rooms = Index(report);
 
+        /// <summary>Players sent here or rooms made here since the node's last report, which it does not show yet.</summary>
+        public int Incoming;
+
         public static Dictionary<(string, string), RoomEntry> Index(NodeReport r) => r.Rooms.ToDictionary(e => (e.GameVersion, e.Name));
     }
 
-    private sealed record Claim(SiloAddress Silo, DateTime Expires);
+    /// <summary>A name taken for a new room; <see cref="Made"/> when the node has made it (or is making it this instant).</summary>
+    private sealed record Claim(SiloAddress Silo, DateTime Expires, bool Made, RoomEntry Room);
 
     private sealed record Ticket(SiloAddress Silo, RoomOperation Operation, string GameVersion, string RoomName, int MaxPlayers, bool Create, Seeker Seeker, DateTime Expires);
 
@@ -50,6 +54,7 @@ public sealed class RoomDirectoryGrain(IClusterMembershipService membership) : G
         {
             node.Report = report;
             node.Rooms = Node.Index(report);
+            node.Incoming = 0;
         }
         else nodes[report.Silo] = new Node(report);
         return Task.CompletedTask;
@@ -69,12 +74,15 @@ public sealed class RoomDirectoryGrain(IClusterMembershipService membership) : G
         (Node Node, RoomEntry Room, int Taken)? best = null;
         foreach (var node in nodes.Values)
         {
-            foreach (var room in node.Rooms.Values)
+            // Rooms made a moment ago are offered before the node reports them, so a burst of quick matches fills
+            // them instead of each player making a room of its own.
+            var fresh = claims.Values.Where(c => c.Made && c.Expires > now && c.Silo.Equals(node.Report.Silo) && !node.Rooms.ContainsKey((c.Room.GameVersion, c.Room.Name))).Select(c => c.Room);
+            foreach (var room in node.Rooms.Values.Concat(fresh))
             {
                 if (room.GameVersion != seeker.GameVersion || !room.IsOpen || !room.IsVisible) continue;
                 var taken = room.Players + Held((room.GameVersion, room.Name), now);
                 if (taken >= room.MaxPlayers) continue;
-                if (best is not { } b || Better(taken, node.Report.Silo == from, room.CreatedTicks, b.Taken, b.Node.Report.Silo == from, b.Room.CreatedTicks))
+                if (best is not { } b || Better(taken, node.Report.Silo.Equals(from), room.CreatedTicks, b.Taken, b.Node.Report.Silo.Equals(from), b.Room.CreatedTicks))
                     best = (node, room, taken);
             }
         }
@@ -96,7 +104,7 @@ public sealed class RoomDirectoryGrain(IClusterMembershipService membership) : G
         if (Warming()) return Task.FromResult(Verdict.Retry(RoomOperation.JoinRoom));
         var key = (seeker.GameVersion, roomName);
         // The asking node has looked at its own rooms already; a report of its own may lag behind them.
-        var node = nodes.Values.FirstOrDefault(n => n.Report.Silo != from && n.Rooms.ContainsKey(key));
+        var node = nodes.Values.FirstOrDefault(n => !n.Report.Silo.Equals(from) && n.Rooms.ContainsKey(key));
         if (node == null)
         {
             // Claimed a moment ago and not yet reported: it is being made, so ask again shortly.
@@ -119,12 +127,15 @@ public sealed class RoomDirectoryGrain(IClusterMembershipService membership) : G
             return Task.FromResult(Verdict.Fail(RoomOperation.CreateRoom, RoomError.NameTaken, "a room with this name exists"));
         var target = Placement(from, now);
         if (target == null) return Task.FromResult(Verdict.Fail(RoomOperation.CreateRoom, RoomError.ServerBusy, "no node has reported yet"));
-        if (target.Report.Silo == from)
+        var entry = new RoomEntry(roomName, seeker.GameVersion, 0, maxPlayers, true, true, now.Ticks);
+        // The room's players follow its creator there; count them before the node's reports do.
+        target.Incoming += maxPlayers;
+        if (target.Report.Silo.Equals(from))
         {
-            claims[key] = new Claim(from, now + ClaimHold);
+            MadeHere(key, from, entry, now);
             return Task.FromResult(new Verdict(VerdictKind.CreateHere, (int)RoomOperation.CreateRoom, roomName, maxPlayers));
         }
-        claims[key] = new Claim(target.Report.Silo, now + TicketLifetime);
+        claims[key] = new Claim(target.Report.Silo, now + TicketLifetime, false, entry);
         var ticket = Issue(new Ticket(target.Report.Silo, RoomOperation.CreateRoom, seeker.GameVersion, roomName, maxPlayers, true, seeker, now + TicketLifetime));
         return Task.FromResult(new Verdict(VerdictKind.Redirect, (int)RoomOperation.CreateRoom, roomName, maxPlayers, target.Report.Host, target.Report.Port, ticket));
     }
@@ -138,7 +149,7 @@ public sealed class RoomDirectoryGrain(IClusterMembershipService membership) : G
         var key = (t.GameVersion, t.RoomName);
         if (t.Create)
         {
-            claims[key] = new Claim(at, now + ClaimHold);
+            MadeHere(key, at, new RoomEntry(t.RoomName, t.GameVersion, 0, t.MaxPlayers, true, true, now.Ticks), now);
             return Task.FromResult(new Verdict(VerdictKind.CreateHere, (int)t.Operation, t.RoomName, t.MaxPlayers));
         }
         // The seat stays held a moment longer, until the node's report shows the player in the room.
@@ -150,6 +161,14 @@ public sealed class RoomDirectoryGrain(IClusterMembershipService membership) : G
         return Task.FromResult(new Verdict(VerdictKind.JoinHere, (int)t.Operation, t.RoomName));
     }
 
+    /// <summary>The room is made on its node now; its creator's seat is held until the node reports it.</summary>
+    private void MadeHere((string, string) key, SiloAddress silo, RoomEntry room, DateTime now)
+    {
+        claims[key] = new Claim(silo, now + ClaimHold, true, room);
+        if (!seats.TryGetValue(key, out var held)) seats[key] = held = new List<DateTime>();
+        held.Add(now + SeatHold);
+    }
+
     /// <summary>
     /// A new room goes to the asking node unless it holds clearly more players than the lightest live node (more
     /// than a tenth, and at least 16, above it); then to the lightest. Players being sent count where they go.
@@ -158,7 +177,7 @@ public sealed class RoomDirectoryGrain(IClusterMembershipService membership) : G
     {
         if (nodes.Count == 0) return null;
         var pending = tickets.Values.Where(t => t.Expires > now).GroupBy(t => t.Silo).ToDictionary(g => g.Key, g => g.Count());
-        int Load(Node n) => n.Report.Peers + pending.GetValueOrDefault(n.Report.Silo);
+        int Load(Node n) => n.Report.Peers + n.Incoming + pending.GetValueOrDefault(n.Report.Silo);
         var lightest = nodes.Values.MinBy(Load)!;
         if (!nodes.TryGetValue(from, out var own)) return lightest;
         var slack = Math.Max(16, Load(lightest) / 10);
@@ -170,7 +189,7 @@ public sealed class RoomDirectoryGrain(IClusterMembershipService membership) : G
         var now = DateTime.UtcNow;
         var key = (room.GameVersion, room.Name);
         if (!seats.TryGetValue(key, out var held)) seats[key] = held = new List<DateTime>();
-        if (node.Report.Silo == from)
+        if (node.Report.Silo.Equals(from))
         {
             held.Add(now + SeatHold);
             return new Verdict(VerdictKind.JoinHere, (int)op, room.Name);
