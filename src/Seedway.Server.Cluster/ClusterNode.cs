@@ -24,7 +24,7 @@ public sealed record ClusterSettings(string Redis, int SiloPort, IPEndPoint Publ
 
     public const int MissedProbes = 3;
 
-    public const int DirectoryBoundSeconds = 10;
+    public const int DirectoryBoundSeconds = 15;
 }
 
 /// <summary>
