@@ -13,7 +13,7 @@ namespace Seedway.Bench;
 [SimpleJob(RunStrategy.Throughput, launchCount: 1, warmupCount: 3, iterationCount: 10)]
 [MedianColumn]
 [MemoryDiagnoser]
-public class PhysicsBenchmarks
+public class PhysicsBenchmarks : IDisposable
 {
     private const float Step = 0.02f;
     private const int GrassColumns = 100;
@@ -132,6 +132,12 @@ public class PhysicsBenchmarks
 
     [GlobalCleanup]
     public void Cleanup() => engine.Dispose();
+
+    public void Dispose()
+    {
+        Cleanup();
+        GC.SuppressFinalize(this);
+    }
 
     private sealed class GrassCounter : Component
     {

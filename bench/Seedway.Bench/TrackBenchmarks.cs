@@ -38,7 +38,7 @@ public class TrackModelBenchmarks
 
 /// <summary>The whole <see cref="TrackGenerator.RunGenerator"/>: the model and every scene object taken from the pools.</summary>
 [MemoryDiagnoser]
-public class TrackRunGeneratorBenchmarks
+public class TrackRunGeneratorBenchmarks : IDisposable
 {
     private TrackSettings settings = new();
     private int[] seeds = Array.Empty<int>();
@@ -89,6 +89,12 @@ public class TrackRunGeneratorBenchmarks
 
     [GlobalCleanup]
     public void Cleanup() => loop?.Dispose();
+
+    public void Dispose()
+    {
+        Cleanup();
+        GC.SuppressFinalize(this);
+    }
 }
 
 internal static class TrackBenchSeeds

@@ -40,6 +40,9 @@ public static class GameHost
     /// <summary>Prepares folders, the log, designer data and the engine with the first scene pending.</summary>
     public static FrameLoop Create(GameHostOptions options)
     {
+        // Without a display the graphics library takes the process down instead of failing.
+        if (!options.Headless && DisplayProbe.WhyNoWindow() is { } noWindow)
+            throw new NoWindowException(noWindow);
         if (options.DataDir != null) Application.persistentDataPath = Path.GetFullPath(options.DataDir);
         if (options.ConfigDir != null) Application.configFolder = Path.GetFullPath(options.ConfigDir);
         Application.isDevelopmentBuild = options.Dev;
@@ -47,6 +50,9 @@ public static class GameHost
         Log.ToConsole = options.Dev;
         Log.OpenFile(Path.Combine(Application.persistentDataPath, "seedway.log"));
         Log.Info($"Seedway {Application.version} starting ({(options.Headless ? "headless" : "window")}{(options.Dev ? ", development build" : "")})");
+        foreach (var folder in new[] { Profile.PlayerDataSerializer.saveFilePath, Application.configFolder })
+            if (AtomicFile.RemoveDeadWritersTemps(folder) is > 0 and var n)
+                Log.Info($"removed {n} temporary file(s) that writers which died mid-write left in {folder}");
 
         var clock = System.Diagnostics.Stopwatch.StartNew();
         // the music takes longer to make than the window takes to open: make it meanwhile

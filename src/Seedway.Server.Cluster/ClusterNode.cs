@@ -92,8 +92,8 @@ public sealed class ClusterNode : IRoomDirectory, IAsyncDisposable
         grains = host.Services.GetRequiredService<IGrainFactory>();
         silo = host.Services.GetRequiredService<ILocalSiloDetails>().SiloAddress;
         log($"cluster: node {silo} joined the cluster '{settings.ApplicationId}' (membership in Redis at {settings.Redis}); players are sent here at {settings.PublicEndpoint}");
-        reporting = Task.Run(() => ReportLoop(stop.Token));
-        watching = Task.Run(() => WatchMembership(host.Services.GetRequiredService<IClusterMembershipService>(), stop.Token));
+        reporting = Task.Run(() => ReportLoop(stop.Token), CancellationToken.None);
+        watching = Task.Run(() => WatchMembership(host.Services.GetRequiredService<IClusterMembershipService>(), stop.Token), CancellationToken.None);
     }
 
     public async ValueTask DisposeAsync()

@@ -13,7 +13,7 @@ namespace Seedway.Server;
 /// </summary>
 internal static class ClusterLoadRun
 {
-    private sealed class Bot(int index, int home, IPEndPoint homeEndpoint, int roomSize, string roomName, bool probe) : IRoomClientListener
+    private sealed class Bot(int index, int home, IPEndPoint homeEndpoint, int roomSize, string roomName, bool probe) : IRoomClientListener, IDisposable
     {
         public readonly RoomClient Client = new(null, manualMode: true);
         public readonly int Index = index;
@@ -67,6 +67,8 @@ internal static class ClusterLoadRun
         }
 
         public void OnDisconnected(DisconnectCause cause) => LostConnection = true;
+
+        public void Dispose() => Client.Dispose();
 
         public void OnStream(int sender, int seq, int view, ushort streamSeq, ReadOnlySpan<byte> payload)
         {
@@ -257,7 +259,7 @@ internal static class ClusterLoadRun
         }
         var held = players.Count(b => b.Client.InRoom && RoomNode(b, endpoints) != victim?.Index);
         var expected = players.Count(b => RoomNode(b, endpoints) != victim?.Index);
-        foreach (var b in bots) b.Client.Dispose();
+        foreach (var b in bots) b.Dispose();
         return held == expected ? 0 : 3;
     }
 

@@ -5,6 +5,7 @@ using System.Net.Sockets;
 using System.Runtime.InteropServices;
 using Seedway.Net;
 using Seedway.Net.Protocol;
+using System.Globalization;
 
 namespace Seedway.Server;
 
@@ -46,7 +47,7 @@ internal static class LoadRun
         return cmd;
     }
 
-    private sealed class Bot(int index, string room) : IRoomClientListener
+    private sealed class Bot(int index, string room) : IRoomClientListener, IDisposable
     {
         public readonly RoomClient Client = new(null, manualMode: true);
         public readonly int Index = index;
@@ -59,6 +60,8 @@ internal static class LoadRun
         public bool Measuring;
         public volatile bool StopSending;
         public ushort StreamSeq;
+
+        public void Dispose() => Client.Dispose();
 
         /// <summary>Only what was sent inside the window counts, so deliveries match sends.</summary>
         public static long WindowStart = long.MaxValue;
@@ -217,7 +220,7 @@ internal static class LoadRun
         Console.WriteLine($"load: end to end for the other players, with their drivers' polling ({loopTimes.Take(workerCount - 1).Sum() / Math.Max(1, loops.Take(workerCount - 1).Sum()):F2} ms a pass, then 2 ms asleep), state: {Figures(streamLat)}");
         Console.WriteLine($"load: end to end for the other players, remote calls: {Figures(rpcLat)}");
 
-        foreach (var b in bots) b.Client.Dispose();
+        foreach (var b in bots) b.Dispose();
         StopServerProcess(server);
         return held == clientCount ? 0 : 3;
     }
@@ -249,7 +252,7 @@ internal static class LoadRun
         if (Path.GetFileNameWithoutExtension(self) == "dotnet") info.ArgumentList.Add(typeof(Program).Assembly.Location);
         // SEEDWAY_LOAD_SERVER_LOG=DIR keeps the servers' full logs (every room and player) for a look afterwards.
         var quiet = Environment.GetEnvironmentVariable("SEEDWAY_LOAD_SERVER_LOG") == null ? new[] { "--quiet" } : [];
-        foreach (var a in new[] { "--port", port.ToString(), "--bind", "127.0.0.1", "--stats-interval", "0", "--max-peers", "8000" }.Concat(quiet).Concat(extra))
+        foreach (var a in new[] { "--port", port.ToString(CultureInfo.InvariantCulture), "--bind", "127.0.0.1", "--stats-interval", "0", "--max-peers", "8000" }.Concat(quiet).Concat(extra))
             info.ArgumentList.Add(a);
         var process = Process.Start(info)!;
         var ready = new TaskCompletionSource();

@@ -1,5 +1,6 @@
 using System.CommandLine;
 using Seedway;
+using Seedway.Commands;
 using Seedway.Game;
 using Seedway.Game.Content;
 
@@ -10,57 +11,66 @@ namespace Seedway
     /// <summary>The command line of the game executable.</summary>
     public static class Cli
     {
-        public static readonly Option<bool> Headless = new("--headless") { Description = "Run without a window (virtual clock, no sound)." };
-        public static readonly Option<bool> Dev = new("--dev") { Description = "Development build: console log, developer shortcuts, development settings.", Recursive = true };
-        public static readonly Option<string?> DataDir = new("--data-dir") { Description = "Folder for the save file, screenshots and the log (default $XDG_DATA_HOME/seedway).", Recursive = true };
-        public static readonly Option<string?> ConfigDir = new("--config-dir") { Description = "Folder for prefs.json (default $XDG_CONFIG_HOME/seedway).", Recursive = true };
-        public static readonly Option<float> TimeScale = new("--time-scale") { Description = "Headless only: pace of the virtual clock against real time (default: as fast as possible)." };
-        public static readonly Option<float?> QuitAfter = new("--quit-after") { Description = "Quit after this many seconds of game time." };
-        public static readonly Option<string?> Screenshot = new("--screenshot") { Description = "Write a PNG of the last frame to this path before quitting (window only)." };
-        public static readonly Option<double?> Perf = new("--perf") { Description = "Measuring mode: run SECONDS of real time unthrottled, then print one JSON line of frame figures." };
-
         public static int Run(string[] args)
         {
             var root = new RootCommand("Seedway: an arcade racer whose every track grows from a seed.");
-            foreach (var o in new Option[] { Headless, Dev, DataDir, ConfigDir, TimeScale, QuitAfter, Screenshot, Perf }) root.Options.Add(o);
-            TimeScale.Validators.Add(r =>
-            {
-                var v = r.GetValueOrDefault<float>();
-                if (v < 0 || float.IsNaN(v) || float.IsInfinity(v)) r.AddError("--time-scale must be a positive number");
-            });
-            QuitAfter.Validators.Add(r =>
-            {
-                var v = r.GetValueOrDefault<float?>();
-                if (v is < 0 || v is float f && (float.IsNaN(f) || float.IsInfinity(f))) r.AddError("--quit-after must be zero or a positive number of seconds");
-            });
-            Perf.Validators.Add(r =>
-            {
-                if (r.GetValueOrDefault<double?>() is not double v || v <= 0 || double.IsNaN(v) || double.IsInfinity(v)) r.AddError("--perf takes a positive number of seconds");
-            });
-            root.Subcommands.Add(Seedway.Commands.ProfileCommand.Build(DataDir));
+            HostOptions.AddTo(root);
+            root.Subcommands.Add(Seedway.Commands.ProfileCommand.Build());
             root.Subcommands.Add(Seedway.Commands.CarsCommand.Build());
             root.Subcommands.Add(Seedway.Commands.TrackCommand.Build());
             root.Subcommands.Add(Seedway.Commands.DriveCommand.Build());
-            root.Subcommands.Add(Seedway.Commands.RaceCommand.Build(Dev, DataDir, ConfigDir));
-            root.SetAction(parse => RunGame(HostOptions(parse)));
-            return root.Parse(args).Invoke();
+            root.Subcommands.Add(Seedway.Commands.RaceCommand.Build());
+            root.SetAction(parse => RunGame(HostOptions.Parse(parse)));
+
+            ParseResult parse = root.Parse(args);
+            if (parse.Errors.Count > 0)
+            {
+                Console.Error.WriteLine($"seedway: {UsageLine(parse)} (see {OptionChecks.CommandPath(parse.CommandResult)} --help)");
+                return UsageError;
+            }
+            try
+            {
+                return parse.Invoke(new InvocationConfiguration { EnableDefaultExceptionHandler = false });
+            }
+#pragma warning disable CA1031 // the last stop: whatever failed is told in one line and logged, never a trace on the player's screen
+            catch (Exception e)
+#pragma warning restore CA1031
+            {
+                Seedway.Engine.Log.Error($"seedway stopped on {e}");
+                Console.Error.WriteLine($"seedway: stopped on an unexpected failure ({e.GetType().Name}: {OneLine(e.Message)}); the log holds the details");
+                return 1;
+            }
         }
 
-        /// <summary>The host options every game mode shares.</summary>
-        public static GameHostOptions HostOptions(ParseResult parse) => new()
-        {
-            Headless = parse.GetValue(Headless),
-            Dev = parse.GetValue(Dev),
-            DataDir = parse.GetValue(DataDir),
-            ConfigDir = parse.GetValue(ConfigDir),
-            TimeScale = parse.GetValue(TimeScale),
-            QuitAfter = parse.GetValue(QuitAfter),
-            Screenshot = parse.GetValue(Screenshot),
-            PerfSeconds = parse.GetValue(Perf),
-        };
+        /// <summary>Exit code of a command line the game cannot take.</summary>
+        public const int UsageError = 2;
+
+        /// <summary>Exit code when no window can be opened.</summary>
+        public const int NoWindow = 4;
+
+        private static string UsageLine(ParseResult parse) =>
+            string.Join("; ", parse.Errors.Select(e => OneLine(ParseFailure.Replace(e.Message, "'$1' is not a valid value for $2 $3"))).Distinct(StringComparer.Ordinal));
+
+        private static readonly System.Text.RegularExpressions.Regex ParseFailure =
+            new(@"^Cannot parse argument '(.*)' for (option|command|argument) '(.*)' as expected type '.*'\.$", System.Text.RegularExpressions.RegexOptions.Singleline);
+
+        private static string OneLine(string text) => string.Join(' ', text.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
 
         public static int RunGame(GameHostOptions options, Func<Seedway.Engine.FrameLoop, bool>? stopWhen = null)
         {
+            foreach ((string? folder, string option) in new[] { (options.DataDir, "--data-dir"), (options.ConfigDir, "--config-dir") })
+            {
+                if (folder == null) continue;
+                try
+                {
+                    Directory.CreateDirectory(folder);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+                {
+                    Console.Error.WriteLine($"seedway: {option} {folder} cannot be used as a folder: {OneLine(e.Message)}");
+                    return UsageError;
+                }
+            }
             try
             {
                 return GameHost.Run(options, stopWhen);
@@ -70,10 +80,10 @@ namespace Seedway
                 Console.Error.WriteLine($"seedway: designer data is wrong: {e.Message}");
                 return 3;
             }
-            catch (InvalidOperationException e) when (e.Message.Contains("window", StringComparison.Ordinal))
+            catch (InvalidOperationException e) when (e is Seedway.Engine.NoWindowException || e.Message.Contains("window", StringComparison.Ordinal))
             {
                 Console.Error.WriteLine($"seedway: {e.Message}; use --headless to run without one");
-                return 4;
+                return NoWindow;
             }
         }
     }

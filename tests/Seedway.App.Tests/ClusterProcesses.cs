@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
 using System.Text.RegularExpressions;
@@ -16,7 +17,7 @@ public sealed class RedisProcess : IDisposable
     public RedisProcess()
     {
         var info = new ProcessStartInfo("redis-server") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { "--port", Port.ToString(), "--bind", "127.0.0.1", "--save", "", "--appendonly", "no", "--dir", folder })
+        foreach (var a in new[] { "--port", Port.ToString(CultureInfo.InvariantCulture), "--bind", "127.0.0.1", "--save", "", "--appendonly", "no", "--dir", folder })
             info.ArgumentList.Add(a);
         try
         {
@@ -68,7 +69,7 @@ public sealed class RedisProcess : IDisposable
 public static class ClusterNodes
 {
     public static RoomServerProcess Start(RedisProcess redis) =>
-        new("--cluster-redis", redis.Endpoint, "--silo-port", RoomServerProcess.FreeTcpPort().ToString());
+        new("--cluster-redis", redis.Endpoint, "--silo-port", RoomServerProcess.FreeTcpPort().ToString(CultureInfo.InvariantCulture));
 
     /// <summary>The game version the games present, as the node logged it when their room was made.</summary>
     public static string GameVersionOf(RoomServerProcess node, string room)

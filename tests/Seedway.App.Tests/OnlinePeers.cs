@@ -3,6 +3,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text.Json;
 using Seedway.Game.Profile;
+using System.Globalization;
 
 namespace Seedway.App.Tests;
 
@@ -17,7 +18,7 @@ public sealed class RoomServerProcess : IDisposable
     {
         var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "seedway-server.dll"));
-        foreach (var a in new[] { "--port", Port.ToString(), "--bind", "127.0.0.1" }.Concat(extra)) info.ArgumentList.Add(a);
+        foreach (var a in new[] { "--port", Port.ToString(CultureInfo.InvariantCulture), "--bind", "127.0.0.1" }.Concat(extra)) info.ArgumentList.Add(a);
         Process = Process.Start(info)!;
         Process.OutputDataReceived += (_, e) => { if (e.Data != null) lock (lines) lines.Add(e.Data); };
         Process.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (lines) lines.Add("stderr: " + e.Data); };

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Seedway.Game.Profile;
+using System.Globalization;
 
 namespace Seedway.App.Tests;
 
@@ -15,7 +16,7 @@ public class OnlineRaceTests
     private static string[] Race(RoomServerProcess server, string mode, params string[] extra) =>
         new[] { "race" }.Concat(mode.Split(' ')).Concat(new[] { "--headless", "--autopilot", "--server", server.Endpoint }).Concat(extra).ToArray();
 
-    internal static void SameRace(IReadOnlyList<JsonElement> results)
+    internal static void SameRace(List<JsonElement> results)
     {
         var first = results[0];
         foreach (var r in results)
@@ -84,7 +85,7 @@ public class OnlineRaceTests
     /// <summary>The route the generator lays for a seed, as `seedway track SEED --json` prints it.</summary>
     private static string RouteOf(int seed)
     {
-        var (code, stdout, stderr) = CommandLineTests.RunGame(TimeSpan.FromSeconds(60), "track", seed.ToString(), "--json");
+        var (code, stdout, stderr) = CommandLineTests.RunGame(TimeSpan.FromSeconds(60), "track", seed.ToString(CultureInfo.InvariantCulture), "--json");
         Assert.True(code == 0, stderr);
         using var doc = JsonDocument.Parse(stdout);
         return string.Join(' ', doc.RootElement.GetProperty("route").EnumerateArray().Select(p => $"{p.GetProperty("x").GetInt32()},{p.GetProperty("y").GetInt32()}"));
@@ -113,7 +114,7 @@ public class OnlineRaceTests
         // This member comes before the room exists: its join fails, and the command goes in again until it is there.
         member.Start(Race(server, "room Trio", "--size", "3", "--laps", "1", "--wait", "60"));
         member.WaitForLog("joining room failed", 30);
-        master.Start(Race(server, "room Trio", "--create", "--size", "3", "--seed", seed.ToString(), "--private", "--laps", "1", "--wait", "60"));
+        master.Start(Race(server, "room Trio", "--create", "--size", "3", "--seed", seed.ToString(CultureInfo.InvariantCulture), "--private", "--laps", "1", "--wait", "60"));
         WaitForServer(server, "'Trio': open True, visible False", 30);
         // Its own size stays the settings' four: it never starts the race itself, the master's load takes it along.
         other.Start(Race(server, "room Trio", "--laps", "1", "--wait", "60"));
@@ -182,6 +183,25 @@ public class OnlineRaceTests
         Assert.Equal("Joining room failed.", result.GetProperty("status").GetString());
         Assert.True(result.GetProperty("tries").GetInt32() >= 2, $"the join was not tried again: {result}");
         Assert.False(solo.Process!.HasExited);
+    }
+
+    [Fact]
+    public void An_online_race_left_by_its_summary_prints_the_grant_that_the_save_then_holds()
+    {
+        using var server = new RoomServerProcess();
+        using var solo = new GamePeer("Lone");
+        solo.Start(Race(server, "room Leaver", "--create", "--size", "1", "--laps", "1", "--wait", "30", "--leave"));
+        var (code, result) = solo.Finish(RaceBound);
+        Assert.True(code == 0, solo.Tail());
+        Assert.Equal(1, result.GetProperty("place").GetInt32());
+        Assert.Equal("RegularGolden", result.GetProperty("cup").GetString());
+        Assert.Contains("race command: left the summary for the main menu", solo.Log);
+
+        var (showCode, shown, err) = CommandLineTests.RunGame(TimeSpan.FromSeconds(60), "profile", "show", "--data-dir", solo.Folder);
+        Assert.True(showCode == 0, err);
+        using var saved = JsonDocument.Parse(shown);
+        Assert.Equal(result.GetProperty("money").GetInt32(), saved.RootElement.GetProperty("money").GetInt32());
+        Assert.Contains(saved.RootElement.GetProperty("ownedCups").EnumerateArray(), c => c.GetProperty("CupId").GetString() == "RegularGolden");
     }
 
     [Theory]

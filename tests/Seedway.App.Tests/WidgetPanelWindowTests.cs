@@ -1,5 +1,6 @@
 using System.Numerics;
 using Seedway.Engine;
+using System.Globalization;
 
 namespace Seedway.App.Tests;
 
@@ -65,7 +66,7 @@ public class WidgetPanelWindowTests
         var playersRow = Row("Players");
         p.players = UiBuilder.Slider(playersRow, UiPlace.Fill(0, 0, 70, 0), 2, 8, 4, wholeNumbers: true);
         p.playersValue = UiBuilder.Label(playersRow, "4", UiPlace.Right(56), align: TextAnchor.MiddleRight, bold: true);
-        p.players.onValueChanged.AddListener(v => p.playersValue.text = v.ToString("0"));
+        p.players.onValueChanged.AddListener(v => p.playersValue.text = v.ToString("0", CultureInfo.InvariantCulture));
         var toggles = Row("Sound");
         p.sound = UiBuilder.Toggle(toggles, "", UiPlace.Left(80), isOn: true);
         p.privateRoom = UiBuilder.Toggle(toggles, "Private room", UiPlace.Fill(130, 0, 0, 0));

@@ -101,7 +101,7 @@ internal static class HostileCases
         Assert.All(ticks, t => Assert.Equal(1, t.Sender));
         Assert.Equal(Enumerable.Range(0, sent), ticks.Select(t => (int)t.Msg.Args[0]));
         Assert.DoesNotContain(h2.Rec.Rpcs, r => r.Msg.Method == "Evil");
-        Assert.DoesNotContain(h2.Rec.Events, e => e.StartsWith("scene:"));
+        Assert.DoesNotContain(h2.Rec.Events, e => e.StartsWith("scene:", StringComparison.Ordinal));
         Assert.All(h2.Rec.Streams, s => Assert.Equal(1, s.Sender));
         Assert.DoesNotContain(h2.Rec.Created, c => c.Owner == 3);
         Assert.Equal(2, h1.Client.Room!.PlayerCount + (inRoom && !disconnected ? -1 : 0));

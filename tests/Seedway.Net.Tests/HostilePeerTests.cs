@@ -34,7 +34,7 @@ public class HostilePeerTests(SharedServer shared) : IClassFixture<SharedServer>
             ReliableMessagesPerSecond = 1e6,
             StreamMessagesPerSecond = 1e6,
             StrikeLimit = 1e9,
-            Log = line => { if (line.StartsWith("error")) lock (faults) faults.Add(line); },
+            Log = line => { if (line.StartsWith("error", StringComparison.Ordinal)) lock (faults) faults.Add(line); },
         });
         var h1 = net.InRoom("H1", "honest");
         var h2 = net.InRoom("H2", "honest");

@@ -100,7 +100,7 @@ internal sealed class Loopback : IDisposable
     /// <summary>Refusals of this reason since the test began.</summary>
     public long Refused(Refusal reason) => counts!(reason) - baseline[reason];
 
-    public IEnumerable<Server.RoomSummary> Rooms => Server!.GetStats().RoomList.Where(r => r.GameVersion.StartsWith(Version + "/"));
+    public IEnumerable<Server.RoomSummary> Rooms => Server!.GetStats().RoomList.Where(r => r.GameVersion.StartsWith(Version + "/", StringComparison.Ordinal));
 
     public TestPeer Peer(string nick, string version = "1", string? app = null, bool connect = true)
     {
@@ -118,7 +118,7 @@ internal sealed class Loopback : IDisposable
     {
         var p = Peer(nick, version);
         Assert.True(p.Client.JoinRoom(room));
-        Until(() => p.Rec.Events.Any(e => e.StartsWith("joined:") || e.StartsWith("failed:")), $"{nick} joins {room}");
+        Until(() => p.Rec.Events.Any(e => e.StartsWith("joined:", StringComparison.Ordinal) || e.StartsWith("failed:", StringComparison.Ordinal)), $"{nick} joins {room}");
         if (p.Client.InRoom) return p;
         Assert.True(p.Client.CreateRoom(room, max));
         Until(() => p.Client.InRoom, $"{nick} creates {room}");

@@ -142,7 +142,7 @@ public class RoomRuleTests(SharedServer shared) : IClassFixture<SharedServer>
         var raw = new WireWriter();
         new TextMsg(MessageKind.SetNickname, new string('z', 100)).Write(raw);
         b.Client.SendRaw(raw.Span);
-        net.Until(() => a.Rec.Events.Any(e => e.StartsWith("renamed:2:")), "rename");
+        net.Until(() => a.Rec.Events.Any(e => e.StartsWith("renamed:2:", StringComparison.Ordinal)), "rename");
         Assert.Equal(new string('z', 32), a.Client.Room!.GetPlayer(2)!.NickName);
     }
 

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Runtime.InteropServices;
 using System.Text.RegularExpressions;
 using Seedway.Net.Protocol;
+using System.Globalization;
 
 namespace Seedway.Net.Tests;
 
@@ -17,7 +18,7 @@ public sealed partial class ServerProcess : IDisposable
         var dll = Path.Combine(AppContext.BaseDirectory, "seedway-server.dll");
         var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         info.ArgumentList.Add(dll);
-        foreach (var a in new[] { "--port", Port.ToString() }.Concat(extra)) info.ArgumentList.Add(a);
+        foreach (var a in new[] { "--port", Port.ToString(CultureInfo.InvariantCulture) }.Concat(extra)) info.ArgumentList.Add(a);
         Process = Process.Start(info)!;
         Process.OutputDataReceived += (_, e) => { if (e.Data != null) lock (lines) lines.Add(e.Data); };
         Process.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (lines) lines.Add("stderr: " + e.Data); };
@@ -55,7 +56,7 @@ public sealed partial class ServerProcess : IDisposable
         if (line == null) return 0;
         var tail = line[line.IndexOf("refused packets", StringComparison.Ordinal)..];
         foreach (Match m in Count().Matches(tail))
-            if (m.Groups[1].Value == reason.ToString()) return long.Parse(m.Groups[2].Value);
+            if (m.Groups[1].Value == reason.ToString()) return long.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture);
         return 0;
     }
 
@@ -134,7 +135,7 @@ public class ServerProcessStopTests
         var info = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
         info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "seedway-server.dll"));
         info.ArgumentList.Add("--port");
-        info.ArgumentList.Add(first.Port.ToString());
+        info.ArgumentList.Add(first.Port.ToString(CultureInfo.InvariantCulture));
         using var second = Process.Start(info)!;
         var error = second.StandardError.ReadToEnd();
         Assert.True(second.WaitForExit(10000));

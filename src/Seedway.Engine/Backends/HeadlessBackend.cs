@@ -9,6 +9,7 @@ public sealed class HeadlessBackend : IBackend
     private readonly HashSet<Key> keysDown = new();
     private readonly Dictionary<int, (Vector2 pos, bool down)> pointers = new();
     private readonly List<string> textQueue = new();
+    private readonly List<Action> events = new();
     private readonly Stopwatch pace = Stopwatch.StartNew();
     private double virtualSeconds;
     private Vector2 stick;
@@ -40,10 +41,6 @@ public sealed class HeadlessBackend : IBackend
     /// <summary>The screen drawer of the last frame, which records what was drawn.</summary>
     public RecordingScreenDrawer LastScreen { get; } = new();
 
-    public void Attach(FrameLoop engine)
-    {
-    }
-
     public float BeginFrame()
     {
         virtualSeconds += FrameStep;
@@ -60,6 +57,9 @@ public sealed class HeadlessBackend : IBackend
 
     public void PollInput()
     {
+        // what happened since the last frame, in order, so a press and a release between two frames both count
+        foreach (var e in events) e();
+        events.Clear();
         foreach (var k in AllKeys)
         {
             if (k == Key.None) continue;
@@ -98,12 +98,47 @@ public sealed class HeadlessBackend : IBackend
 
     // ---- scripted input, as a player would give it ----
 
-    public void PressKey(Key k) => keysDown.Add(k);
-    public void ReleaseKey(Key k) => keysDown.Remove(k);
+    // A press and a release given before the same frame reach the engine in that frame, as a quick click, tap
+    // or key press does in the window.
+
+    public void PressKey(Key k)
+    {
+        if (keysDown.Add(k)) events.Add(() => Input.ReportKey(k, true));
+    }
+
+    public void ReleaseKey(Key k)
+    {
+        if (keysDown.Remove(k)) events.Add(() => Input.ReportKey(k, false));
+    }
+
     public void TypeText(string text) => textQueue.Add(text);
-    public void PointerDown(int id, Vector2 position) => pointers[id] = (position, true);
-    public void PointerMove(int id, Vector2 position) => pointers[id] = (position, pointers.TryGetValue(id, out var s) && s.down);
-    public void PointerUp(int id) => pointers[id] = (pointers.TryGetValue(id, out var s) ? s.pos : Vector2.Zero, false);
+
+    public void PointerDown(int id, Vector2 position)
+    {
+        pointers[id] = (position, true);
+        events.Add(() => Input.ReportPointer(id, position, true));
+    }
+
+    public void PointerMove(int id, Vector2 position)
+    {
+        var down = pointers.TryGetValue(id, out var s) && s.down;
+        pointers[id] = (position, down);
+        events.Add(() => Input.ReportPointer(id, position, down));
+    }
+
+    public void PointerUp(int id)
+    {
+        var at = pointers.TryGetValue(id, out var s) ? s.pos : Vector2.Zero;
+        pointers[id] = (at, false);
+        events.Add(() => Input.ReportPointer(id, at, false));
+    }
+
+    /// <summary>A press and release at one place before the next frame: a quick click (id 0) or tap.</summary>
+    public void Tap(int id, Vector2 position)
+    {
+        PointerDown(id, position);
+        PointerUp(id);
+    }
     public void SetGamepad(Vector2 leftStick, params GamepadButton[] held)
     {
         stick = leftStick;

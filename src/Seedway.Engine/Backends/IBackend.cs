@@ -11,8 +11,6 @@ public interface IBackend : IDisposable
     bool CloseRequested { get; }
     IAudioSink Audio { get; }
 
-    void Attach(FrameLoop engine);
-
     /// <summary>Seconds of real time since the previous frame (virtual in headless).</summary>
     float BeginFrame();
 

@@ -71,7 +71,6 @@ public sealed class FrameLoop : IDisposable
         AudioListener.volume = 1f;
         Application.ResetQuit();
         Application.isHeadless = backend.IsHeadless;
-        backend.Attach(this);
     }
 
     public IReadOnlyList<IEngineSystem> Systems => systems;
@@ -178,7 +177,7 @@ public sealed class FrameLoop : IDisposable
         while (Time.time < end && !ShouldStop) Step();
     }
 
-    /// <summary>Runs frames until the condition holds; false when it did not within the game-time limit.</summary>
+    /// <summary>Runs frames until the condition holds; false when it did not within the real-time limit.</summary>
     public bool RunUntil(Func<bool> condition, float maxSeconds)
     {
         var end = Time.realtimeSinceStartup + maxSeconds;

@@ -79,6 +79,8 @@ public struct Rect : IEquatable<Rect>
     public bool Contains(Vector2 p) => p.X >= x && p.X <= x + width && p.Y >= y && p.Y <= y + height;
 
     public bool Equals(Rect o) => x == o.x && y == o.y && width == o.width && height == o.height;
+    public static bool operator ==(Rect x, Rect y) => x.Equals(y);
+    public static bool operator !=(Rect x, Rect y) => !x.Equals(y);
     public override bool Equals(object? obj) => obj is Rect r && Equals(r);
     public override int GetHashCode() => HashCode.Combine(x, y, width, height);
     public override string ToString() => $"Rect({x}, {y}, {width}, {height})";

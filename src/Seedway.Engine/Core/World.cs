@@ -223,7 +223,7 @@ internal sealed class World
         RemoveDescendants(go);
     }
 
-    private void RemoveDescendants(GameObject go)
+    private static void RemoveDescendants(GameObject go)
     {
         go.removed = true;
         foreach (var child in go.transform.children) RemoveDescendants(child.gameObject);

@@ -294,7 +294,7 @@ public sealed class PhysicsWorld : IEngineSystem
         }
     }
 
-    private void Teleport(Rigidbody rb)
+    private static void Teleport(Rigidbody rb)
     {
         var b = rb.body!;
         var t = rb.transform;
@@ -434,7 +434,7 @@ public sealed class PhysicsWorld : IEngineSystem
         f.CollidesWith = (Category)unchecked((int)layerMasks[layer]);
     }
 
-    internal void ApplyMass(Rigidbody rb)
+    internal static void ApplyMass(Rigidbody rb)
     {
         rb.massDirty = false;
         var b = rb.body;

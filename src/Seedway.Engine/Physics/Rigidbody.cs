@@ -61,7 +61,7 @@ public sealed class Rigidbody : Component
         {
             if (!float.IsFinite(value) || value <= 0) throw new ArgumentOutOfRangeException(nameof(mass), value, "mass must be a finite number above 0");
             massValue = value;
-            if (body != null) physics!.ApplyMass(this);
+            if (body != null) PhysicsWorld.ApplyMass(this);
         }
     }
 
@@ -97,7 +97,7 @@ public sealed class Rigidbody : Component
             kinematic = value;
             if (body == null) return;
             body.BodyType = value ? BodyType.Kinematic : BodyType.Dynamic;
-            physics!.ApplyMass(this);
+            PhysicsWorld.ApplyMass(this);
         }
     }
 
@@ -111,7 +111,7 @@ public sealed class Rigidbody : Component
             frozen = value;
             if (value) restingAngularVelocity = 0;
             if (body == null) return;
-            physics!.ApplyMass(this);
+            PhysicsWorld.ApplyMass(this);
             if (value) body.AngularVelocity = 0;
         }
     }

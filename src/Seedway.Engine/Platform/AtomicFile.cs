@@ -38,6 +38,36 @@ public static class AtomicFile
         return target;
     }
 
+    /// <summary>
+    /// Removes, from <paramref name="dir"/>, every temporary file of this class whose writer died mid-write (its
+    /// process id no longer runs). Returns how many went. A folder that cannot be listed is left as it is.
+    /// </summary>
+    public static int RemoveDeadWritersTemps(string dir)
+    {
+        string[] leftovers;
+        try
+        {
+            if (!Directory.Exists(dir)) return 0;
+            leftovers = Directory.GetFiles(dir, ".*.tmp");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return 0;
+        }
+        var removed = 0;
+        foreach (var f in leftovers)
+        {
+            // .<file name>.<pid>.<32 hex digits>.tmp
+            var parts = Path.GetFileName(f).Split('.');
+            if (parts.Length < 5 || parts[^2].Length != 32 || !parts[^2].All(Uri.IsHexDigit)) continue;
+            if (!int.TryParse(parts[^3], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var pid)) continue;
+            if (pid == Environment.ProcessId || ProcessRuns(pid)) continue;
+            TryDelete(f);
+            if (!File.Exists(f)) removed++;
+        }
+        return removed;
+    }
+
     /// <summary>Temporary files left by a process that died mid-write (its id no longer runs).</summary>
     private static void RemoveStaleTemps(string dir, string fileName)
     {

@@ -26,7 +26,7 @@ public static class PlayerPrefs
     public static float GetFloat(string key, float defaultValue = 0f)
     {
         if (!Values.TryGetValue(key, out var v) || v.GetValueKind() != JsonValueKind.Number) return defaultValue;
-        return v.TryGetValue<double>(out var d) && double.IsFinite(d) ? (float)d : defaultValue;
+        return v.TryGetValue<double>(out var d) && float.IsFinite((float)d) ? (float)d : defaultValue;
     }
 
     public static void SetString(string key, string value) => Set(key, JsonValue.Create(value ?? ""));
@@ -99,16 +99,19 @@ public static class PlayerPrefs
         {
             var info = new FileInfo(path);
             if (info.Length > MaxFileBytes) throw new InvalidDataException($"the file is {info.Length} bytes, more than a preference file can be");
-            var node = JsonNode.Parse(File.ReadAllText(path)) as JsonObject
-                ?? throw new InvalidDataException("the file does not hold a JSON object");
-            foreach (var (k, v) in node)
+            using var doc = JsonDocument.Parse(File.ReadAllText(path));
+            if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new InvalidDataException("the file does not hold a JSON object");
+            foreach (var property in doc.RootElement.EnumerateObject())
             {
-                if (v is JsonValue jv && jv.GetValueKind() is JsonValueKind.String or JsonValueKind.Number)
-                    result[k] = (JsonValue)jv.DeepClone();
+                // Which of two values for one key was meant cannot be told: the file as a whole is not trusted.
+                if (result.ContainsKey(property.Name) || property.Name.Length == 0)
+                    throw new InvalidDataException($"the key '{property.Name}' is {(property.Name.Length == 0 ? "empty" : "given twice")}");
+                if (ReadValue(property.Value) is { } value) result[property.Name] = value;
+                else Log.Warning($"preferences in {path}: dropped '{property.Name}', whose value {Shown(property.Value)} is not a text or a number a preference can hold");
             }
             return result;
         }
-        catch (Exception e) when (e is JsonException or InvalidDataException or IOException or UnauthorizedAccessException or InvalidOperationException)
+        catch (Exception e) when (e is JsonException or InvalidDataException or IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException)
         {
             var stamp = PlatformClock.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
             try
@@ -122,5 +125,19 @@ public static class PlayerPrefs
             }
             return new Dictionary<string, JsonValue>(StringComparer.Ordinal);
         }
+    }
+
+    /// <summary>A text, or a number a float holds; null for anything else.</summary>
+    private static JsonValue? ReadValue(JsonElement e) => e.ValueKind switch
+    {
+        JsonValueKind.String => JsonValue.Create(e.Clone()),
+        JsonValueKind.Number when e.TryGetDouble(out var d) && float.IsFinite((float)d) => JsonValue.Create(e.Clone()),
+        _ => null,
+    };
+
+    private static string Shown(JsonElement e)
+    {
+        var raw = e.GetRawText();
+        return raw.Length <= 40 ? raw : raw[..40] + "...";
     }
 }

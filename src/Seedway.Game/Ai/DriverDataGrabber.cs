@@ -14,7 +14,7 @@ public sealed class DriverDataGrabber : Component
     /// <summary>Bots to a batch.</summary>
     public const int BatchSize = 30;
 
-    private static DriverDataGrabber? instance;
+    private static readonly SingletonSlot<DriverDataGrabber> slot = new();
 
     public List<RaceData> raceData = new();
     public int raceNumber;
@@ -24,22 +24,17 @@ public sealed class DriverDataGrabber : Component
     public float highestDistanceToTarget = -9999;
     public int racersCollected;
 
-    public static DriverDataGrabber? Instance => instance is { IsAlive: true } ? instance : null;
+    public static DriverDataGrabber? Instance => slot.Alive;
 
     public override void Awake()
     {
-        if (Instance != null)
-        {
-            Destroy(gameObject);
-            return;
-        }
-        instance = this;
+        if (!slot.Claim(this)) return;
         DontDestroyOnLoad(gameObject);
     }
 
     public override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        slot.Release(this);
     }
 
     public void AddDriverData(float steeringTrigger, float distanceToTarget)

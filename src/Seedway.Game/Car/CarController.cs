@@ -117,13 +117,10 @@ public sealed class CarController : Component, INetworkObserved
 
     public override void Start()
     {
-        if ((GameSettings.IsPlayingOffline() && !isAiControlled) || (!GameSettings.IsPlayingOffline() && IsMine))
-        {
-            if (engineSoundAudioSource != null) engineSoundAudioSource.spatialBlend = 0f;
-        }
+        var local = IsLocalPlayerCar;
+        if (local && engineSoundAudioSource != null) engineSoundAudioSource.spatialBlend = 0f;
         if (!IsDrivenHere) rb.isKinematic = true; // its pose comes from its owner
 
-        var local = IsLocalPlayerCar;
         if (local) ApplyCarStats(PlayerData.Instance.SelectedCar);
 
         RaceCountdownStart.OnGreenLight += OnGreenLight;
@@ -148,7 +145,7 @@ public sealed class CarController : Component, INetworkObserved
             RaceCountdownStart.OnGreenLight -= OnGreenLight;
             return;
         }
-        if (GameSettings.IsPlayingOffline() || IsMine) isGoingForward = true;
+        if (IsDrivenHere) isGoingForward = true;
     }
 
     public override void OnDestroy()
@@ -203,21 +200,16 @@ public sealed class CarController : Component, INetworkObserved
 
     public override void OnTriggerEnter(Collider other)
     {
-        if (GameSettings.IsPlayingOffline())
+        if (IsDrivenHere)
         {
             TurboPadCheck(other);
             var checkpoint = other.GetComponent<Checkpoint>();
             if (checkpoint != null)
             {
-                if (isAiControlled) OnCheckpointPassedAi?.Invoke(checkpoint);
-                else CompleteCheckpoint(checkpoint);
+                RaceTimekeeper.Instance?.Passed(this, checkpoint);
+                if (IsLocalPlayerCar) CompleteCheckpoint(checkpoint);
+                else OnCheckpointPassedAi?.Invoke(checkpoint);
             }
-        }
-        else if (IsMine)
-        {
-            var checkpoint = other.GetComponent<Checkpoint>();
-            if (checkpoint != null) CompleteCheckpoint(checkpoint);
-            TurboPadCheck(other);
         }
 
         if (other.CompareTag(StaticVariables.GrassPathTag))
@@ -326,6 +318,7 @@ public sealed class CarController : Component, INetworkObserved
             v.InitCarTyreTrails(look.CarId);
             v.InitCarTurboPosition(look.CarId);
             GetComponent<CarVolumes>()?.FitTo(v.GetCar(look.CarId));
+            RaceTimekeeper.Instance?.Join(this, look.NickName, look.CarId);
         }
         finally
         {
@@ -359,7 +352,18 @@ public sealed class CarController : Component, INetworkObserved
     public void SerializeState(NetworkStream stream)
     {
         if (GameSettings.IsPlayingOffline()) return;
-        if (stream.IsWriting) stream.Write(turningValue);
-        else WheelsAngle = stream.ReadFloat();
+        // the owner's own lap count travels with the car, for the other peers' standings
+        if (stream.IsWriting)
+        {
+            stream.Write(turningValue);
+            DriverTimes? driver = RaceTimekeeper.Instance?.DriverOf(this);
+            stream.Write(driver?.LapsCompleted ?? 0);
+            stream.Write(driver?.CheckpointsPassed ?? 0);
+            return;
+        }
+        WheelsAngle = stream.ReadFloat();
+        int laps = stream.ReadInt();
+        int checkpoints = stream.ReadInt();
+        RaceTimekeeper.Instance?.Streamed(this, laps, checkpoints);
     }
 }

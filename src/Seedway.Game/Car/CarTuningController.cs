@@ -11,32 +11,27 @@ public sealed class CarTuningController : Component
     public const float DefaultMaxTurning = 3.5f;
     public const float DefaultMaxTyres = 700f;
 
-    private static CarTuningController? instance;
+    private static readonly SingletonSlot<CarTuningController> slot = new();
 
     public List<CarParameters> carParameters = new();
     private float maxSpeed = DefaultMaxSpeed;
     private float maxTurning = DefaultMaxTurning;
     private float maxTyres = DefaultMaxTyres;
 
-    public static CarTuningController? Instance => instance;
+    public static CarTuningController? Instance => slot.Registered;
     public float MaxSpeed => maxSpeed;
     public float MaxTurning => maxTurning;
     public float MaxTyres => maxTyres;
 
     public override void Awake()
     {
-        if (instance != null && instance.IsAlive)
-        {
-            Destroy(gameObject);
-            return;
-        }
-        instance = this;
+        if (!slot.Claim(this)) return;
         DontDestroyOnLoad(gameObject);
     }
 
     public override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        slot.Release(this);
     }
 
     public CarParameters? GetParameters(CarId carId) => carParameters.Find(p => p.CarId == carId);

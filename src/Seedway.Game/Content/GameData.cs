@@ -17,6 +17,7 @@ public static class GameData
         () => Seedway.Game.Race.RaceSettings.Load(),
         () => { Progression.CatalogueFile.Load(); Lootboxes.ElementPictures.WarmUp(); },
         () => Progression.LootboxesFile.Load(),
+        () => Online.RegionsFile.Load(),
     };
 
     public static void LoadAll()

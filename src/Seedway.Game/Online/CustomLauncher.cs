@@ -8,21 +8,16 @@ namespace Seedway.Game.Online;
 
 /// <summary>
 /// Custom rooms: joins a room by its name or, for a create request, makes it when the join fails, with its size,
-/// visibility and seed. Once the room holds this launcher's size every member fades out; the master client closes
-/// the room, hands its seed choice to the race and loads it for everybody. Hears the service only while enabled.
+/// visibility and seed; the master client hands its seed choice to the race.
 /// </summary>
-public sealed class CustomLauncher : Component, INetworkCallbacks
+public sealed class CustomLauncher : RoomLauncher, INetworkCallbacks
 {
     public byte maxPlayersPerRoom = 4;
     public bool isPrivate;
     public bool useCustomSeed;
     public int customSeed;
     public string roomToConnectName = "";
-    public string gameVersion = "1";
-    public bool isConnecting;
     public bool isCreatingRoom;
-
-    private readonly RoomLaunch launch = new();
 
     public string RoomToConnectName { set => roomToConnectName = value; }
     public bool IsCreatingRoom { set => isCreatingRoom = value; }
@@ -31,23 +26,9 @@ public sealed class CustomLauncher : Component, INetworkCallbacks
     public int CustomSeed { set => customSeed = value; }
     public byte MaxPlayersPerRoom { set => maxPlayersPerRoom = value; }
 
-    /// <summary>True from the room-full fade-out until the race loads or the launch is called off.</summary>
-    public bool IsLaunching => launch.Active;
+    protected override int RoomSize => maxPlayersPerRoom;
 
-    public override void Awake()
-    {
-        Network.AutomaticallySyncScene = true;
-        RoomMasters.Track();
-        LoadDefaults();
-    }
-
-    public override void OnEnable() => Network.AddCallbackTarget(this);
-
-    public override void OnDisable() => Network.RemoveCallbackTarget(this);
-
-    public override void OnDestroy() => launch.Unsubscribe();
-
-    private void LoadDefaults()
+    protected override void LoadDefaults()
     {
         if (GameSettings.Instance is not { } gs) return;
         var s = gs.CurrentSettings;
@@ -71,25 +52,7 @@ public sealed class CustomLauncher : Component, INetworkCallbacks
         Network.GameVersion = gameVersion;
     }
 
-    public void SetNickName(string name) => Network.NickName = name;
-
-    void INetworkCallbacks.OnConnectedToMaster()
-    {
-        Log.Info("connected to master");
-        Print(StaticVariables.ConnectedToMaster);
-        SetNickName(PlayerData.HasInstance ? PlayerData.Instance.PlayerNickName ?? "" : "");
-        if (!isConnecting) return;
-        Network.JoinRoom(roomToConnectName);
-        isConnecting = false;
-    }
-
-    void INetworkCallbacks.OnDisconnected(DisconnectCause cause)
-    {
-        Print(StaticVariables.Disconnected + " " + cause);
-        Log.Info("disconnected " + cause);
-        isConnecting = false;
-        launch.CallOff();
-    }
+    protected override void FindRoom() => Network.JoinRoom(roomToConnectName);
 
     void INetworkCallbacks.OnJoinRoomFailed(RoomError error, string message)
     {
@@ -104,52 +67,15 @@ public sealed class CustomLauncher : Component, INetworkCallbacks
         Log.Info("joining room failed");
     }
 
-    void INetworkCallbacks.OnJoinedRoom()
+    protected override void Joined(Room room)
     {
-        RoomLaunch.ShowPlayers();
-        var room = Network.CurrentRoom!;
         Print(room.Name + " " + StaticVariables.JoinedRoom);
-        Log.Info("joined room");
         if (Network.IsMasterClient) room.IsVisible = !isPrivate;
-        TryLaunchingGameLevel();
-        GameSettings.GameMode = GameMode.Online;
     }
 
-    void INetworkCallbacks.OnPlayerEnteredRoom(Player newPlayer)
-    {
-        RoomLaunch.ShowPlayers();
-        TryLaunchingGameLevel();
-    }
-
-    void INetworkCallbacks.OnPlayerLeftRoom(Player otherPlayer) => RoomLaunch.ShowPlayers();
-
-    void INetworkCallbacks.OnLeftRoom() => launch.CallOff();
-
-    void INetworkCallbacks.OnMasterClientSwitched(Player newMasterClient)
-    {
-        // The master left during the room-full fade: the room is closed and nobody else would load the race.
-        if (!newMasterClient.IsLocal || !launch.ShouldTakeOver()) return;
-        HandSeedChoiceToRace();
-        launch.TakeOver(LoadScene);
-    }
-
-    private void TryLaunchingGameLevel()
-    {
-        if (Network.CurrentRoom is not { } room || room.PlayerCount != maxPlayersPerRoom) return;
-        launch.Begin();
-        if (!Network.IsMasterClient) return;
-        HandSeedChoiceToRace();
-        room.IsOpen = false;
-        launch.AwaitFade(LoadScene);
-    }
-
-    private void HandSeedChoiceToRace()
+    protected override void HandSeedChoiceToRace()
     {
         TrackController.useRandomSeed = !useCustomSeed;
         TrackController.predeterminedSeed = customSeed;
     }
-
-    private void LoadScene() => launch.Load();
-
-    private static void Print(string text) => MainMenu.Instance?.CInfo.Print(text);
 }

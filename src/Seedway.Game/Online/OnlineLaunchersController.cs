@@ -8,26 +8,21 @@ namespace Seedway.Game.Online;
 /// </summary>
 public sealed class OnlineLaunchersController : Component
 {
-    private static OnlineLaunchersController? instance;
+    private static readonly SingletonSlot<OnlineLaunchersController> slot = new();
 
     public Launcher quickLauncher = null!;
     public CustomLauncher customLauncher = null!;
 
-    public static OnlineLaunchersController? Instance => instance is { IsAlive: true } ? instance : null;
+    public static OnlineLaunchersController? Instance => slot.Alive;
 
     public override void Awake()
     {
-        if (Instance != null)
-        {
-            Destroy(gameObject);
-            return;
-        }
-        instance = this;
+        if (!slot.Claim(this)) return;
     }
 
     public override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        slot.Release(this);
     }
 
     public void SwitchLauncherToDefault()

@@ -82,7 +82,7 @@ internal sealed class RoomLaunch
     /// A member that has just become the master client carries on a launch its predecessor began: the room was
     /// closed for the race, which has not been loaded yet.
     /// </summary>
-    public bool ShouldTakeOver() =>
+    public static bool ShouldTakeOver() =>
         Network.CurrentRoom is { IsOpen: false } && Network.IsMasterClient && !Network.IsSceneLoading
         && SceneManager.ActiveSceneName == StaticVariables.MainMenuScene;
 

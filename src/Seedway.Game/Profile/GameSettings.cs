@@ -5,7 +5,7 @@ namespace Seedway.Game.Profile;
 /// <summary>Picks the release or development settings record and keeps the mode of the current or next race.</summary>
 public sealed class GameSettings : Component
 {
-    private static GameSettings? instance;
+    private static readonly SingletonSlot<GameSettings> slot = new();
 
     public Settings buildSettings = null!;
     public Settings devSettings = null!;
@@ -14,7 +14,7 @@ public sealed class GameSettings : Component
     /// <summary>Mode of the current or next race; online from the start of the program.</summary>
     public static GameMode GameMode { get; set; } = GameMode.Online;
 
-    public static GameSettings? Instance => instance;
+    public static GameSettings? Instance => slot.Registered;
 
     public Settings CurrentSettings => currentSettings;
 
@@ -22,12 +22,7 @@ public sealed class GameSettings : Component
 
     public override void Awake()
     {
-        if (instance != null && instance.IsAlive)
-        {
-            Destroy(gameObject);
-            return;
-        }
-        instance = this;
+        if (!slot.Claim(this)) return;
         currentSettings = Application.isDevelopmentBuild ? devSettings : buildSettings;
     }
 

@@ -20,8 +20,8 @@ public sealed class NickNameGenerator : Component
     /// <summary>Kept with the designer data; the generator does not read it.</summary>
     public int doubleLetterChance;
 
-    public string vovels = "aeiouy";
-    public string consonants = "bcdfghjklmnpqrstwvxz";
+    public string vovels = DefaultVowels;
+    public string consonants = DefaultConsonants;
 
     /// <summary>The text of the nickname input field, as proposed or as the player left it.</summary>
     public string inputText = "";
@@ -65,13 +65,25 @@ public sealed class NickNameGenerator : Component
     }
 
     /// <summary>A lower-case name of <paramref name="length"/> letters alternating between the vowel and consonant sets.</summary>
-    public string GeneratedName(int length)
+    public string GeneratedName(int length) => GeneratedName(length, vovels, consonants);
+
+    /// <summary>A proposal as the welcome panel's generator makes one, with the designer data's lengths and the default letter sets.</summary>
+    public static string Propose(NickNameData data)
+    {
+        var length = EngineRandom.Range(data.minLength, data.maxLength + 1);
+        return GeneratedName(Math.Max(length, 1), DefaultVowels, DefaultConsonants);
+    }
+
+    public const string DefaultVowels = "aeiouy";
+    public const string DefaultConsonants = "bcdfghjklmnpqrstwvxz";
+
+    private static string GeneratedName(int length, string vowels, string consonantSet)
     {
         var fromVowels = EngineRandom.Range(0, 100) < 50;
         var name = new StringBuilder(Math.Max(length, 0));
         for (var i = 0; i < length; i++)
         {
-            var set = fromVowels ? vovels : consonants;
+            var set = fromVowels ? vowels : consonantSet;
             name.Append(set[EngineRandom.Range(0, set.Length)]);
             fromVowels = !fromVowels;
         }

@@ -72,6 +72,7 @@ public sealed class PlayerDataInitializer : Component
             try
             {
                 PlayerDataSerializer.LoadFromFile();
+                ProfileRepair.RepairCurrent($"the save file {PlayerDataSerializer.SavePath}", defaultCameraSettings, () => NickNameGenerator.Propose(ProfileData.Load().nickNameGenerator));
             }
             catch (FileNotFoundException)
             {
@@ -82,9 +83,7 @@ public sealed class PlayerDataInitializer : Component
                 RecoverFromUnreadableSave(settings, e);
             }
         }
-
-        // TODO(lead): apply the stored master volume here, OptionsScreenController.LoadSoundSettings(), once the
-        // options screen and the audio engine land (AudioListener.volume from "SoundVolume", 1 when absent).
+        // The stored master volume is applied after this, by the menu's SoundSettingsLoader.
     }
 
     private void RecoverFromUnreadableSave(Settings settings, Exception readError)

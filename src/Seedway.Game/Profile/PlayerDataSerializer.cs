@@ -44,6 +44,24 @@ public class PlayerDataSerializer
     /// <summary>Writes the current profile to the save file, replacing it atomically.</summary>
     public static void SaveToFile() => WriteFile(PlayerData.Instance, SavePath);
 
+    /// <summary>
+    /// Saves at a save point that has no screen of its own to report on (a purchase, an unlock): a failure is
+    /// logged, and the change stays in memory until the next save.
+    /// </summary>
+    public static bool TrySaveToFile(string what)
+    {
+        try
+        {
+            SaveToFile();
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"{what} could not be saved: {e.Message}");
+            return false;
+        }
+    }
+
     /// <summary>Reads the save file and makes its profile the current one; on any failure the current profile stays.</summary>
     public static void LoadFromFile() => PlayerData.Instance = ReadFile(SavePath);
 

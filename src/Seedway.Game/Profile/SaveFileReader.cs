@@ -178,7 +178,7 @@ internal sealed class SaveFileReader
     }
 
     /// <summary>The list record, its item array (length checked) and its count (checked against the array).</summary>
-    private (ClassRecord List, ArrayRecord Items, int Size) ListParts(object value, string elementClass, string where)
+    private static (ClassRecord List, ArrayRecord Items, int Size) ListParts(object value, string elementClass, string where)
     {
         if (value is not ClassRecord list || !IsListOf(list.TypeName, elementClass))
             throw new DamagedSaveException($"{where}: expected a list of {elementClass}, found {Describe(value)}.");

@@ -9,7 +9,7 @@ namespace Seedway.Game.Profile;
 /// enumerations as embedded "value__" objects, lists as the platform's growable list with its item array,
 /// count and change counter.
 /// </summary>
-internal sealed class SaveFileWriter
+internal sealed class SaveFileWriter : IDisposable
 {
     private const byte RecordClassWithId = 1;
     private const byte RecordSystemClassWithMembersAndTypes = 4;
@@ -73,13 +73,15 @@ internal sealed class SaveFileWriter
     public static byte[] Write(PlayerDataSerializer root)
     {
         using var buffer = new MemoryStream();
-        var writer = new SaveFileWriter(buffer);
+        using var writer = new SaveFileWriter(buffer);
         writer.WriteStream(root);
         writer.output.Flush();
         if (buffer.Length > SaveFileLimits.MaxFileBytes)
             throw new InvalidOperationException($"The profile would take {buffer.Length} bytes; a save file holds at most {SaveFileLimits.MaxFileBytes}.");
         return buffer.ToArray();
     }
+
+    public void Dispose() => output.Dispose();
 
     private void WriteStream(PlayerDataSerializer root)
     {

@@ -6,11 +6,11 @@ namespace Seedway.Game.Progression;
 /// <summary>Every cup kind, found by identifier. Lives across scene changes; the first registered instance wins.</summary>
 public sealed class CupsDatabase : Component
 {
-    private static CupsDatabase? instance;
+    private static readonly SingletonSlot<CupsDatabase> slot = new();
 
     public List<Cup> cupDatabase = new();
 
-    public static CupsDatabase? Instance => instance is { IsAlive: true } ? instance : null;
+    public static CupsDatabase? Instance => slot.Alive;
 
     /// <summary>The cups of data/progression.json. A second database removes itself when it wakes.</summary>
     public static CupsDatabase Create(Transform? parent = null) => Create(ProgressionData.Load().cups.Select(Cup.From).ToList(), parent);
@@ -26,18 +26,13 @@ public sealed class CupsDatabase : Component
 
     public override void Awake()
     {
-        if (instance != null && instance.IsAlive && instance != this)
-        {
-            Destroy(gameObject);
-            return;
-        }
-        instance = this;
+        if (!slot.Claim(this)) return;
         if (transform.parent == null) DontDestroyOnLoad(gameObject);
     }
 
     public override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        slot.Release(this);
     }
 
     /// <summary>The first cup of that kind, or null.</summary>

@@ -9,7 +9,7 @@ namespace Seedway.Game.Progression;
 /// </summary>
 public sealed class ExperienceController : Component
 {
-    private static ExperienceController? instance;
+    private static readonly SingletonSlot<ExperienceController> slot = new();
 
     public int levelUpDifficulty;
     public int baseLevelReward;
@@ -17,7 +17,7 @@ public sealed class ExperienceController : Component
     /// <summary>Raised after each level-up bonus was added to the money, with the bonus.</summary>
     public event Action<int>? OnMoneyRewardGranted;
 
-    public static ExperienceController? Instance => instance is { IsAlive: true } ? instance : null;
+    public static ExperienceController? Instance => slot.Alive;
 
     /// <summary>An experience component set from data/progression.json. A second one removes itself when it wakes.</summary>
     public static ExperienceController Create(Transform? parent = null) => Create(ProgressionData.Load().experience, parent);
@@ -34,18 +34,13 @@ public sealed class ExperienceController : Component
 
     public override void Awake()
     {
-        if (instance != null && instance.IsAlive && instance != this)
-        {
-            Destroy(gameObject);
-            return;
-        }
-        instance = this;
+        if (!slot.Claim(this)) return;
         if (transform.parent == null) DontDestroyOnLoad(gameObject);
     }
 
     public override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        slot.Release(this);
     }
 
     /// <summary>Adds experience to the current profile and performs every level-up it allows.</summary>

@@ -13,7 +13,7 @@ public sealed class LootBoxWindowController : Component
 {
     public const string NoLootMessage = "no available loot!";
 
-    private static LootBoxWindowController? instance;
+    private static readonly SingletonSlot<LootBoxWindowController> slot = new();
 
     public Text moneyCounter = null!;
     public Template ownedLootboxTemplate = null!;
@@ -24,21 +24,16 @@ public sealed class LootBoxWindowController : Component
     public Button closeOpeningPreview = null!;
     public List<GameObject> displayedBoxes = new();
 
-    public static LootBoxWindowController? Instance => instance is { IsAlive: true } ? instance : null;
+    public static LootBoxWindowController? Instance => slot.Alive;
 
     public override void Awake()
     {
-        if (instance != null && instance.IsAlive)
-        {
-            Destroy(gameObject);
-            return;
-        }
-        instance = this;
+        if (!slot.Claim(this)) return;
     }
 
     public override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        slot.Release(this);
     }
 
     public override void Start() => RefreshAllData();

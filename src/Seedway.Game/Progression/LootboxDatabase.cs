@@ -6,27 +6,22 @@ namespace Seedway.Game.Progression;
 /// <summary>The lootbox kinds of the shop and the opening; one registered instance per main menu.</summary>
 public sealed class LootboxDatabase : Component
 {
-    private static LootboxDatabase? instance;
+    private static readonly SingletonSlot<LootboxDatabase> slot = new();
 
     public List<LootboxData> lootboxes = new();
 
-    public static LootboxDatabase? Instance => instance is { IsAlive: true } ? instance : null;
+    public static LootboxDatabase? Instance => slot.Alive;
 
     public List<LootboxData> Lootboxes => lootboxes;
 
     public override void Awake()
     {
-        if (instance != null && instance.IsAlive)
-        {
-            Destroy(gameObject);
-            return;
-        }
-        instance = this;
+        if (!slot.Claim(this)) return;
     }
 
     public override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        slot.Release(this);
     }
 
     /// <summary>The first kind with this identifier, or null.</summary>

@@ -46,6 +46,8 @@ public sealed class LootboxPurchaseController : Component
         var record = p.OwnedLootboxes.Find(r => r.LootboxId == lootboxId);
         if (record != null) record.OwnedAmount++;
         else p.OwnedLootboxes.Add(new LootboxesRecord { LootboxId = lootboxId, OwnedAmount = 1 });
+        // A purchase is saved at once: the next main menu reads the profile again from the file.
+        PlayerDataSerializer.TrySaveToFile("the lootbox purchase");
         OnLootboxPurchased?.Invoke();
     }
 }

@@ -6,11 +6,11 @@ namespace Seedway.Game.Progression;
 /// <summary>Looks up what a finishing place earns and grants it to the current profile.</summary>
 public sealed class RaceAwardsController : Component
 {
-    private static RaceAwardsController? instance;
+    private static readonly SingletonSlot<RaceAwardsController> slot = new();
 
     public List<RaceAward> awards = new();
 
-    public static RaceAwardsController? Instance => instance is { IsAlive: true } ? instance : null;
+    public static RaceAwardsController? Instance => slot.Alive;
 
     /// <summary>An award table from data/progression.json, for the scene being built.</summary>
     public static RaceAwardsController Create(Transform? parent = null) => Create(ProgressionData.Load().awards, parent);
@@ -26,17 +26,12 @@ public sealed class RaceAwardsController : Component
 
     public override void Awake()
     {
-        if (instance != null && instance.IsAlive && instance != this)
-        {
-            Destroy(gameObject);
-            return;
-        }
-        instance = this;
+        if (!slot.Claim(this)) return;
     }
 
     public override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        slot.Release(this);
     }
 
     /// <summary>The first row of the table for that place, or null when the place has none.</summary>

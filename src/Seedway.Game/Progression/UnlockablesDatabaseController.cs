@@ -13,7 +13,7 @@ namespace Seedway.Game.Progression;
 /// </summary>
 public sealed class UnlockablesDatabaseController : Component
 {
-    private static UnlockablesDatabaseController? instance;
+    private static readonly SingletonSlot<UnlockablesDatabaseController> slot = new();
 
     /// <summary>Pictures that replace an element's first picture when their name equals its identifier.</summary>
     public List<Texture2D> spritesToAssign = new();
@@ -31,23 +31,18 @@ public sealed class UnlockablesDatabaseController : Component
 
     public List<Unlockable> unlockables = new();
 
-    public static UnlockablesDatabaseController? Instance => instance is { IsAlive: true } ? instance : null;
+    public static UnlockablesDatabaseController? Instance => slot.Alive;
 
     public List<Unlockable> Unlockables => unlockables;
 
     public override void Awake()
     {
-        if (instance != null && instance.IsAlive)
-        {
-            Destroy(gameObject);
-            return;
-        }
-        instance = this;
+        if (!slot.Claim(this)) return;
     }
 
     public override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        slot.Release(this);
     }
 
     /// <summary>True for "dull" and for every identifier in the profile's unlocked list (exact comparison).</summary>

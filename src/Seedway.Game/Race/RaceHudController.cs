@@ -6,28 +6,23 @@ namespace Seedway.Game.Race;
 /// <summary>The race HUD's entry point: the lap and checkpoint counters, the starting lights and the finish notice.</summary>
 public sealed class RaceHudController : Component
 {
-    private static RaceHudController? instance;
+    private static readonly SingletonSlot<RaceHudController> slot = new();
 
     public RaceCountdownStart? countDown;
     public Text? lapCounter;
     public Text? checkpointsCounter;
     public OpponentScoreNoticeController? opponentScoreNoticeController;
 
-    public static RaceHudController? Instance => instance is { IsAlive: true } ? instance : null;
+    public static RaceHudController? Instance => slot.Alive;
 
     public override void Awake()
     {
-        if (Instance != null)
-        {
-            Destroy(gameObject);
-            return;
-        }
-        instance = this;
+        if (!slot.Claim(this)) return;
     }
 
     public override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        slot.Release(this);
     }
 
     /// <summary>Shows the lap being driven over the number of laps.</summary>

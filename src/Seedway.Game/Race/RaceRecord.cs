@@ -37,6 +37,9 @@ public sealed class RaceRecord
     /// <summary>Game time of that moment.</summary>
     public float? LocalFinishAt { get; private set; }
 
+    /// <summary>Every driver's laps, times and place, and the live standings.</summary>
+    public RaceTimes Times { get; } = new();
+
     /// <summary>The preparation time-out ended this race.</summary>
     public bool TimedOut { get; internal set; }
 

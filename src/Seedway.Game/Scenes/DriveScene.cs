@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Seedway.Engine;
+using Seedway.Game.Ai;
 using Seedway.Game.Car;
 using Seedway.Game.Content;
 using Seedway.Game.Content.Track;
@@ -139,7 +140,8 @@ public sealed class DriveDirector : Component
         Car = CarTemplate.Spawn(CarTemplate.Player, at, line.transform.rotation);
         if (options.Autodrive)
         {
-            Car.gameObject.AddComponent<CarAutopilot>();
+            // the autopilot drives by the bots' steering law, as the race's does
+            Car.gameObject.AddComponent<AiCarController>().Apply(RaceSettings.Load().BotTemplate);
             Car.IsGoingForward = true;
         }
         if (ScreenFader.Instance is { IsAlive: true } fader) fader.FadeIn();

@@ -73,6 +73,7 @@ public static class GameplayScene
         var view = controllerObject.AddComponent<NetworkView>();
         view.ViewId = TrackControllerViewId;
         var controller = controllerObject.AddComponent<TrackController>();
+        controllerObject.AddComponent<RaceTimekeeper>();
         controller.networkView = view;
         controller.generator = world.Generator;
         controller.totalLaps = options.Laps ?? race.TotalLaps;

@@ -5,7 +5,7 @@ namespace Seedway.Game.Track;
 /// <summary>The race scene's pools of track objects.</summary>
 public sealed class Pools : Component
 {
-    private static Pools? instance;
+    private static readonly SingletonSlot<Pools> slot = new();
 
     public ObjectPool? straightPieces;
     public ObjectPool? corners;
@@ -15,7 +15,7 @@ public sealed class Pools : Component
     public ObjectPool? grass;
     public ObjectPool? turboPads;
 
-    public static Pools? Instance => instance is { IsAlive: true } ? instance : null;
+    public static Pools? Instance => slot.Alive;
 
     public ObjectPool StraightPieces => straightPieces ?? throw Missing(nameof(straightPieces));
     public ObjectPool CornerPieces => corners ?? throw Missing(nameof(corners));
@@ -27,18 +27,13 @@ public sealed class Pools : Component
 
     public override void Awake()
     {
-        if (Instance != null && Instance != this)
-        {
-            Destroy(gameObject);
-            return;
-        }
-        instance = this;
+        if (!slot.Claim(this)) return;
     }
 
     public override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        slot.Release(this);
     }
 
-    private InvalidOperationException Missing(string pool) => new($"the track pools have no '{pool}' pool set");
+    private static InvalidOperationException Missing(string pool) => new($"the track pools have no '{pool}' pool set");
 }

@@ -40,7 +40,7 @@ public sealed class TrackGrid
     public int Width { get; }
     public int Height { get; }
 
-    public int GetLength(int dimension) => dimension is 0 or 1 ? Size : throw new IndexOutOfRangeException();
+    public int GetLength(int dimension) => dimension is 0 or 1 ? Size : throw new ArgumentOutOfRangeException(nameof(dimension));
 
     public bool InWindow(int x, int y) => x >= MinX && x <= MaxX && y >= MinY && y <= MaxY;
 
@@ -81,6 +81,6 @@ public sealed class TrackGrid
     private void CheckInside(int x, int y)
     {
         if ((uint)x >= (uint)Size || (uint)y >= (uint)Size)
-            throw new IndexOutOfRangeException($"cell ({x}, {y}) lies outside the {Size} x {Size} grid");
+            throw new ArgumentOutOfRangeException(nameof(x), $"cell ({x}, {y}) lies outside the {Size} x {Size} grid");
     }
 }

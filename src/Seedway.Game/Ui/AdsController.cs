@@ -119,5 +119,5 @@ public sealed class AdsController : Component, IAdInitializationListener, IAdLoa
     {
     }
 
-    public void OnShowComplete(string adUnitId, AdShowCompletionState showCompletionState) => AdProcessed();
+    public void OnShowComplete(string adUnitId, AdShowCompletionState state) => AdProcessed();
 }

@@ -236,10 +236,11 @@ public sealed class CarSelectionMenu : Component
         missingCardsText.text = owned.ToString(CultureInfo.InvariantCulture) + "/" + required.ToString(CultureInfo.InvariantCulture);
     }
 
-    /// <summary>Unlocks the element on show; the cards stay, no money is taken, and the profile is not written here.</summary>
+    /// <summary>Unlocks the element on show and saves; the cards stay and no money is taken.</summary>
     private void UnlockElement()
     {
         (PlayerData.Instance.UnlockedcarsData ??= new List<string>()).Add(currentlyInvestigatedElement);
+        PlayerDataSerializer.TrySaveToFile("the unlocked element");
         HandleLockedElements(currentlyInvestigatedElement);
     }
 

@@ -1,3 +1,4 @@
+using System.Globalization;
 namespace Seedway.Game.Ui;
 
 /// <summary>Paging through the values of an enumeration in ascending order, wrapping round at both ends.</summary>
@@ -23,7 +24,7 @@ public static class DPExtensions
 
     private static T[] Values<T>() where T : struct
     {
-        if (!typeof(T).IsEnum) throw new ArgumentException(string.Format("Argument {0} is not an Enum", typeof(T).FullName));
+        if (!typeof(T).IsEnum) throw new ArgumentException(string.Format(CultureInfo.InvariantCulture, "Argument {0} is not an Enum", typeof(T).FullName));
         // ascending by signed value (the platform lists negative values last)
         return Enum.GetValues(typeof(T)).Cast<T>().OrderBy(v => Convert.ToDecimal(v, System.Globalization.CultureInfo.InvariantCulture)).ToArray();
     }

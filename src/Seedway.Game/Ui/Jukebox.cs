@@ -25,18 +25,15 @@ public sealed class Jukebox : Component
 
     private bool listening;
 
-    public static Jukebox? Instance { get; private set; }
+    public static Jukebox? Instance => slot.Registered;
+
+    private static readonly SingletonSlot<Jukebox> slot = new();
 
     public SingleShotSoundPlayer SingleShotSoundPlayer => singleShotSoundPlayer;
 
     public override void Awake()
     {
-        if (Instance != null && Instance.IsAlive)
-        {
-            Destroy(gameObject);
-            return;
-        }
-        Instance = this;
+        if (!slot.Claim(this)) return;
         DontDestroyOnLoad(gameObject);
         SceneManager.SceneLoaded += HandleSceneLoaded;
         listening = true;
@@ -46,7 +43,7 @@ public sealed class Jukebox : Component
     {
         if (listening) SceneManager.SceneLoaded -= HandleSceneLoaded;
         listening = false;
-        if (Instance == this) Instance = null;
+        slot.Release(this);
     }
 
     /// <summary>The scene's own music restarts from the beginning; a scene listed to stop on stops it; any other keeps it.</summary>

@@ -9,7 +9,7 @@ namespace Seedway.Game.Ui;
 /// </summary>
 public sealed class MainMenu : Component
 {
-    private static MainMenu? instance;
+    private static readonly SingletonSlot<MainMenu> slot = new();
 
     /// <summary>A main button this hub binds nothing to; the scene gives it its use.</summary>
     public Button startButton = null!;
@@ -34,7 +34,7 @@ public sealed class MainMenu : Component
     public Text version = null!;
     private GameObject? currentPanel;
 
-    public static MainMenu? Instance => instance is { IsAlive: true } ? instance : null;
+    public static MainMenu? Instance => slot.Alive;
 
     /// <summary>The close cross; the lootbox window hides and shows it during a chest opening.</summary>
     public Button MainMenuButton => mainMenuButton;
@@ -46,12 +46,7 @@ public sealed class MainMenu : Component
 
     public override void Awake()
     {
-        if (instance != null && instance.IsAlive)
-        {
-            Destroy(gameObject);
-            return;
-        }
-        instance = this;
+        if (!slot.Claim(this)) return;
     }
 
     public override void OnEnable()
@@ -91,7 +86,7 @@ public sealed class MainMenu : Component
 
     public override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        slot.Release(this);
     }
 
     public void GoBackToMainMenu()

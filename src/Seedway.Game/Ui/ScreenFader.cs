@@ -11,7 +11,9 @@ public sealed class ScreenFader : Component
     /// <summary>Seconds of game time from a fade's start to its <see cref="OnFadeComplete"/>.</summary>
     public const float CompletionSeconds = 1.1f;
 
-    public static ScreenFader? Instance { get; private set; }
+    public static ScreenFader? Instance => slot.Registered;
+
+    private static readonly SingletonSlot<ScreenFader> slot = new();
 
     /// <summary>Called when a fade's time is up, with whoever is subscribed at that moment.</summary>
     public event Action? OnFadeComplete;
@@ -32,12 +34,7 @@ public sealed class ScreenFader : Component
 
     public override void Awake()
     {
-        if (Instance != null && Instance.IsAlive)
-        {
-            Destroy(gameObject);
-            return;
-        }
-        Instance = this;
+        if (!slot.Claim(this)) return;
         DontDestroyOnLoad(gameObject);
         overlay ??= MakeOverlay();
         // scenes open dark and fade in

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Globalization;
 
 namespace Seedway.Net.Protocol;
 
@@ -180,7 +181,7 @@ public readonly record struct RpcMsg(int SceneSeq, int ViewId, string Method, ob
             result[i] = args[i] switch
             {
                 int or float or bool or string => args[i]!,
-                Enum e => Convert.ToInt32(e),
+                Enum e => Convert.ToInt32(e, CultureInfo.InvariantCulture),
                 null => throw new ArgumentException($"argument {i} of a remote call is null"),
                 var other => throw new ArgumentException($"argument {i} of a remote call has type {other.GetType().Name}; use int, float, bool, string or an enumeration"),
             };

@@ -3,6 +3,7 @@ using System.Net;
 using System.Net.Sockets;
 using LiteNetLib;
 using Seedway.Net.Protocol;
+using System.Globalization;
 
 namespace Seedway.Net.Server;
 
@@ -349,19 +350,19 @@ public sealed class RoomServer : IDisposable
 
     // ---------------------------------------------------------------- sending
 
-    private void Send(ServerPeer peer, WireWriter w, DeliveryMethod method = DeliveryMethod.ReliableOrdered)
+    private static void Send(ServerPeer peer, WireWriter w, DeliveryMethod method = DeliveryMethod.ReliableOrdered)
     {
         if (peer.Stage == PeerStage.Gone) return;
         peer.Net.Send(w.Span, method);
     }
 
-    private void Send(ServerPeer peer, ReadOnlySpan<byte> data)
+    private static void Send(ServerPeer peer, ReadOnlySpan<byte> data)
     {
         if (peer.Stage == PeerStage.Gone) return;
         peer.Net.Send(data, DeliveryMethod.ReliableOrdered);
     }
 
-    private void SendToRoom(ServerRoom room, WireWriter w, ServerPeer? except = null, DeliveryMethod method = DeliveryMethod.ReliableOrdered)
+    private static void SendToRoom(ServerRoom room, WireWriter w, ServerPeer? except = null, DeliveryMethod method = DeliveryMethod.ReliableOrdered)
     {
         foreach (var member in room.Members)
             if (member != except) Send(member, w, method);
@@ -475,7 +476,7 @@ public sealed class RoomServer : IDisposable
         var name = msg.Name;
         if (name.Length == 0)
         {
-            do name = "room-" + Random.Shared.Next(0x10000000, int.MaxValue).ToString("x8");
+            do name = "room-" + Random.Shared.Next(0x10000000, int.MaxValue).ToString("x8", CultureInfo.InvariantCulture);
             while (rooms.ContainsKey((peer.GameVersion, name)));
         }
         else if (rooms.ContainsKey((peer.GameVersion, name)))

@@ -20,6 +20,11 @@ public static class CarsCommand
         {
             png, model, page, width, height,
         };
+        OptionChecks.NotOn(cmd, [.. HostOptions.Running]);
+        png.Validators.Add(r =>
+        {
+            if (OptionChecks.Value<string>(r) is { } v && !OptionChecks.IsPath(v)) r.AddError($"--png takes a path, not '{v}'");
+        });
         cmd.SetAction(parse => Render(parse.GetValue(png)!, parse.GetValue(model), parse.GetValue(page) ?? "sheet", parse.GetValue(width), parse.GetValue(height)));
         return cmd;
     }
@@ -33,8 +38,16 @@ public static class CarsCommand
         }
         var full = Path.GetFullPath(path);
         var folder = Path.GetDirectoryName(full);
-        if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
-        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        try
+        {
+            if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"seedway: cannot write {full}: {e.Message}");
+            return 2;
+        }
+        if (DisplayProbe.WhyNoWindow() != null)
         {
             // opening a window without a display takes the process down inside the graphics library
             Console.Error.WriteLine("seedway: the showroom needs a display to draw in; run it under xvfb-run");

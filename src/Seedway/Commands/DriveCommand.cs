@@ -12,22 +12,17 @@ namespace Seedway.Commands;
 /// <summary><c>seedway drive [--seed S] [--car NAME] [--skin K]</c>: one car on the track of a seed, chase camera, keyboard.</summary>
 public static class DriveCommand
 {
+    private static readonly JsonSerializerOptions StatsJson = new() { PropertyNamingPolicy = JsonNamingPolicy.CamelCase };
+
     public static Command Build()
     {
         var seed = new Option<int?>("--seed") { Description = "The track's seed (default: a random raceable one)." };
         var car = new Option<string>("--car") { Description = "Car model, by name: " + string.Join(", ", Enum.GetNames<CarId>()) + ".", DefaultValueFactory = _ => nameof(CarId.StockCar) };
         var skin = new Option<int>("--skin") { Description = "Skin of the model, from 0.", DefaultValueFactory = _ => 0 };
         var autodrive = new Option<bool>("--autodrive") { Description = "The car drives off at once and steers itself round the track." };
-        var headless = new Option<bool>("--headless") { Description = "No window: the drive runs on the virtual clock (with --quit-after)." };
-        var screenshot = new Option<string?>("--screenshot") { Description = "Write a PNG of the last frame to this path before quitting (window only)." };
-        var quitAfter = new Option<float?>("--quit-after") { Description = "Close after this many seconds of game time." };
-        quitAfter.Validators.Add(r =>
-        {
-            if (r.GetValueOrDefault<float?>() is float f && (f < 0 || !float.IsFinite(f))) r.AddError("--quit-after must be zero or a positive number of seconds");
-        });
         var command = new Command("drive", "Drive one car on the track of a seed: W or up drives and holds, A/D or the arrows steer, R rescues.")
         {
-            seed, car, skin, autodrive, headless, screenshot, quitAfter,
+            seed, car, skin, autodrive,
         };
         command.SetAction(parse =>
         {
@@ -61,10 +56,7 @@ public static class DriveCommand
             }
 
             var drive = new DriveOptions { Seed = trackSeed, Car = carId, Skin = skinIndex, Autodrive = parse.GetValue(autodrive) };
-            var options = Cli.HostOptions(parse);
-            options.Headless = parse.GetValue(headless);
-            options.QuitAfter = parse.GetValue(quitAfter);
-            options.Screenshot = parse.GetValue(screenshot);
+            var options = HostOptions.Parse(parse);
             var registered = false;
             // The host registers its scenes and asks for the first one; before that load happens at the end of the
             // first frame, the drive takes its place.
@@ -77,7 +69,7 @@ public static class DriveCommand
                 return false;
             });
             if (code == 0 && DriveDirector.LastStats is { } stats)
-                Console.WriteLine(JsonSerializer.Serialize(stats, new JsonSerializerOptions { PropertyNamingPolicy = JsonNamingPolicy.CamelCase }));
+                Console.WriteLine(JsonSerializer.Serialize(stats, StatsJson));
             return code;
         });
         return command;

@@ -1,11 +1,11 @@
 using System.CommandLine;
-using System.Diagnostics;
 using System.Net;
 using Seedway.Engine;
 using Seedway.Game;
 using Seedway.Game.Content;
 using Seedway.Game.Online;
 using Seedway.Game.Profile;
+using Seedway.Game.RaceRuns;
 using Seedway.Net;
 using Seedway.Net.Server;
 
@@ -30,20 +30,20 @@ public static class OnlineRaceCommand
     {
         Laps.Validators.Add(r =>
         {
-            if (Value<int?>(r) is int l && l < 1) r.AddError("--laps must be 1 or more");
+            if (OptionChecks.Value<int?>(r) is int l && l < 1) r.AddError("--laps must be 1 or more");
         });
         Wait.Validators.Add(r =>
         {
-            var v = Value<double>(r);
+            var v = OptionChecks.Value<double>(r);
             if (!(v > 0) || double.IsInfinity(v)) r.AddError("--wait must be a positive number of seconds");
         });
         Server.Validators.Add(r =>
         {
-            if (Value<string?>(r) is { } s && ParseEndpoint(s) == null) r.AddError($"--server takes an IP address or localhost, a colon and a port (like 127.0.0.1:5055), not '{s}'");
+            if (OptionChecks.Value<string?>(r) is { } s && ParseEndpoint(s) == null) r.AddError($"--server takes an IP address or localhost, a colon and a port (like 127.0.0.1:5055), not '{s}'");
         });
     }
 
-    public static Command Quick(Option<bool> dev, Option<string?> dataDir, Option<string?> configDir)
+    public static Command Quick()
     {
         var size = new Option<int?>("--size") { Description = $"Players a quick-match room waits for, 1 to {Settings.MaxRoomPlayers} (overrides the settings' default room size)." };
         size.Validators.Add(r => CheckSize(r, size));
@@ -58,12 +58,12 @@ public static class OnlineRaceCommand
                 file.buildSettings.defaultPlayers = (byte)n;
                 file.devSettings.defaultPlayers = (byte)n;
             }
-            return Run(parse, dev, dataDir, configDir, new OnlineRaceRequest());
+            return Run(parse, new OnlineRaceRequest());
         });
         return quick;
     }
 
-    public static Command Room(Option<bool> dev, Option<string?> dataDir, Option<string?> configDir)
+    public static Command Room()
     {
         var name = new Argument<string>("NAME") { Description = $"The room's name (1 to {Protocol.MaxRoomName} characters)." };
         var create = new Option<bool>("--create") { Description = "Create the room when joining it fails (a room of that name that has space is joined instead)." };
@@ -85,7 +85,7 @@ public static class OnlineRaceCommand
             if (r.GetValue(isPrivate)) r.AddError("--private needs --create: only the room's creator chooses its visibility");
         });
         AddOptions(room);
-        room.SetAction(parse => Run(parse, dev, dataDir, configDir, new OnlineRaceRequest
+        room.SetAction(parse => Run(parse, new OnlineRaceRequest
         {
             RoomName = parse.GetValue(name),
             Create = parse.GetValue(create),
@@ -103,19 +103,19 @@ public static class OnlineRaceCommand
         command.Validators.Add(r =>
         {
             // The server and the other peers keep real time: a faster clock would leave them behind.
-            var scale = r.GetResult(RaceCommand.TimeScale) is { } given && !given.Errors.Any() ? given.GetValueOrDefault<float>() : 0;
+            var scale = r.GetResult(HostOptions.TimeScale) is { } given && !given.Errors.Any() ? given.GetValueOrDefault<float>() : 0;
             if (scale > 1) r.AddError("online races run at the pace of the wall clock: --time-scale above 1 is refused");
         });
     }
 
     private static void CheckSize(System.CommandLine.Parsing.OptionResult r, Option<int?> size)
     {
-        if (Value<int?>(r) is int n && (n < 1 || n > Settings.MaxRoomPlayers)) r.AddError($"--size must be between 1 and {Settings.MaxRoomPlayers}");
+        if (OptionChecks.Value<int?>(r) is int n && (n < 1 || n > Settings.MaxRoomPlayers)) r.AddError($"--size must be between 1 and {Settings.MaxRoomPlayers}");
     }
 
-    private static int Run(ParseResult parse, Option<bool> dev, Option<string?> dataDir, Option<string?> configDir, OnlineRaceRequest request)
+    private static int Run(ParseResult parse, OnlineRaceRequest request)
     {
-        var host = RaceCommand.HostOptions(parse, dev, dataDir, configDir);
+        var host = RaceCommand.HostOptions(parse);
         if (host.Headless && (host.TimeScale <= 0 || host.TimeScale > 1)) host.TimeScale = 1;
         if (parse.GetValue(Server) is { } server)
         {
@@ -130,48 +130,33 @@ public static class OnlineRaceCommand
         OnlineRaceOptions.Next = new OnlineRaceOptions { Laps = parse.GetValue(Laps), Autopilot = parse.GetValue(RaceCommand.Autopilot) };
         var nick = parse.GetValue(Nick);
         var wait = parse.GetValue(Wait);
-        var bound = parse.GetValue(RaceCommand.MaxWallSeconds);
 
-        OnlineRaceRun? run = null;
-        OnlineRaceResult? result = null;
         RoomServer? hosted = null;
         var serving = false;
-        var wall = Stopwatch.StartNew();
-        int code;
         try
         {
-            code = Cli.RunGame(host, _ =>
-            {
-                if (run == null)
+            return RaceCommand.RunRace(parse, host,
+                makeRun: () =>
                 {
                     hosted = HostWhenAbsent();
-                    run = new OnlineRaceRun(request with { NewProfileNick = nick });
-                }
-                var overBound = wall.Elapsed.TotalSeconds >= bound;
-                if (result == null)
+                    return new OnlineRaceRun(request with { NewProfileNick = nick, Leave = parse.GetValue(RaceCommand.Leave) });
+                },
+                giveUpWhen: (run, seconds) => !((OnlineRaceRun)run).RaceStarted && seconds >= wait,
+                holdOn: () =>
                 {
-                    var done = run.Step() || (!run.RaceStarted && wall.Elapsed.TotalSeconds >= wait) || overBound;
-                    if (!done) return false;
-                    result = run.Result ?? run.GiveUp();
-                }
-                // The embedded server of this process carries the others' races too: it stays until they are over.
-                if (hosted == null || overBound) return true;
-                var others = hosted.GetStats().PlayersInRooms - (Network.InRoom ? 1 : 0);
-                if (others <= 0) return true;
-                if (!serving) Log.Info($"race command: this game serves the room server; waiting for {others} other player(s) to finish");
-                serving = true;
-                return false;
-            });
+                    // The embedded server of this process carries the others' races too: it stays until they are over.
+                    if (hosted == null) return false;
+                    var others = hosted.GetStats().PlayersInRooms - (Network.InRoom ? 1 : 0);
+                    if (others <= 0) return false;
+                    if (!serving) Log.Info($"race command: this game serves the room server; waiting for {others} other player(s) to finish");
+                    serving = true;
+                    return true;
+                });
         }
         finally
         {
             hosted?.Stop();
         }
-        if (run == null) return code;
-        result ??= run.Result ?? run.GiveUp();
-        parse.InvocationConfiguration.Output.WriteLine(result.ToJson());
-        if (code != 0) return code;
-        return result.Finished ? 0 : RaceCommand.NotFinished;
     }
 
     /// <summary>
@@ -198,19 +183,6 @@ public static class OnlineRaceCommand
         if (colon > 0 && text[..colon] == "localhost" && int.TryParse(text.AsSpan(colon + 1), out var port) && port is > 0 and < 65536)
             return new IPEndPoint(IPAddress.Loopback, port);
         return IPEndPoint.TryParse(text, out var ep) && ep.Port > 0 && text.Contains(':') ? ep : null;
-    }
-
-    private static T? Value<T>(System.CommandLine.Parsing.OptionResult r)
-    {
-        if (r.Errors.Any()) return default;
-        try
-        {
-            return r.GetValueOrDefault<T>();
-        }
-        catch (InvalidOperationException)
-        {
-            return default;
-        }
     }
 
     private static class Protocol

@@ -13,34 +13,34 @@ public static class ProfileCommand
     /// <summary>Exit code of `show` when the save file exists but cannot be read.</summary>
     public const int DamagedSave = 2;
 
-    /// <param name="dataDir">The global data-folder option; without a value the platform's data folder is used.</param>
-    public static Command Build(Option<string?> dataDir)
+    public static Command Build()
     {
         var profile = new Command("profile", "Show, locate or remove the save file.");
 
         var show = new Command("show", "Print the save as one JSON object keyed by the save file's member names. Only reads.");
-        show.SetAction(parse => Show(parse, SavePath(parse, dataDir)));
+        show.SetAction(parse => Show(parse, SavePath(parse)));
         profile.Subcommands.Add(show);
 
         var path = new Command("path", "Print the path of the save file.");
         path.SetAction(parse =>
         {
-            parse.InvocationConfiguration.Output.WriteLine(SavePath(parse, dataDir));
+            parse.InvocationConfiguration.Output.WriteLine(SavePath(parse));
             return 0;
         });
         profile.Subcommands.Add(path);
 
         var yes = new Option<bool>("--yes") { Description = "Confirm that the save file is to be removed." };
         var reset = new Command("reset", "Remove the save file (the next start creates a new profile).") { yes };
-        reset.SetAction(parse => Reset(parse, SavePath(parse, dataDir), parse.GetValue(yes)));
+        reset.SetAction(parse => Reset(parse, SavePath(parse), parse.GetValue(yes)));
         profile.Subcommands.Add(reset);
 
+        foreach (Command sub in profile.Subcommands) OptionChecks.NotOn(sub, [.. HostOptions.Running]);
         return profile;
     }
 
-    private static string SavePath(ParseResult parse, Option<string?> dataDir)
+    private static string SavePath(ParseResult parse)
     {
-        var folder = parse.GetValue(dataDir) is { Length: > 0 } given ? Path.GetFullPath(given) : Application.persistentDataPath;
+        var folder = parse.GetValue(HostOptions.DataDir) is { Length: > 0 } given ? Path.GetFullPath(given) : Application.persistentDataPath;
         return PlayerDataSerializer.SavePathIn(folder);
     }
 

@@ -19,24 +19,12 @@ public static class TrackCommand
         pngOption.AcceptLegalFilePathsOnly();
         var viewOption = new Option<bool>("--view") { Description = "Open a window over the built track with a camera to fly and orbit." };
         var cameraOption = new Option<TrackViewerCamera>("--camera") { Description = "With --view: where the camera starts (Overview or Start).", DefaultValueFactory = _ => TrackViewerCamera.Overview };
-        var screenshotOption = new Option<string?>("--screenshot") { Description = "With --view: write a PNG of the last frame to this path before quitting." };
-        var quitAfterOption = new Option<float?>("--quit-after") { Description = "With --view: close after this many seconds." };
-        quitAfterOption.Validators.Add(r =>
-        {
-            float? v = r.GetValueOrDefault<float?>();
-            if (v is float f && (f < 0 || !float.IsFinite(f))) r.AddError("--quit-after must be zero or a positive number of seconds");
-        });
-
-        var perfOption = new Option<double?>("--perf") { Description = "With --view: run SECONDS unthrottled, then print one JSON line of frame figures." };
-        perfOption.Validators.Add(r =>
-        {
-            if (r.GetValueOrDefault<double?>() is double v && (v <= 0 || !double.IsFinite(v))) r.AddError("--perf takes a positive number of seconds");
-        });
-
         var command = new Command("track", "Generate a track from its seed: print it as JSON, draw its map, or view it.")
         {
-            seedArgument, jsonOption, loopsOption, pngOption, viewOption, cameraOption, screenshotOption, quitAfterOption, perfOption,
+            seedArgument, jsonOption, loopsOption, pngOption, viewOption, cameraOption,
         };
+        // The viewer is a window; --quit-after, --screenshot and --perf apply with --view.
+        OptionChecks.NotOn(command, HostOptions.Headless, HostOptions.TimeScale);
         command.SetAction(parse =>
         {
             int seed = parse.GetValue(seedArgument);
@@ -81,10 +69,7 @@ public static class TrackCommand
             }
             if (!view) return 0;
 
-            GameHostOptions options = Cli.HostOptions(parse);
-            options.QuitAfter = parse.GetValue(quitAfterOption);
-            options.Screenshot = parse.GetValue(screenshotOption);
-            options.PerfSeconds = parse.GetValue(perfOption);
+            GameHostOptions options = HostOptions.Parse(parse);
             TrackViewerCamera camera = parse.GetValue(cameraOption);
             bool registered = false;
             // The host registers its scenes and asks for the first one; before that load happens at the

@@ -52,8 +52,6 @@ internal sealed class RecordingBackend : IBackend
     public bool CloseRequested => false;
     public IAudioSink Audio => Sink;
 
-    public void Attach(FrameLoop engine) => inner.Attach(engine);
-
     public float BeginFrame()
     {
         var dt = inner.BeginFrame();

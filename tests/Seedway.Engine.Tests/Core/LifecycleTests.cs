@@ -168,7 +168,7 @@ public class LifecycleTests
         var t = new Template("Crate", () =>
         {
             var root = new GameObject("crate");
-            new GameObject("lid", root.transform);
+            _ = new GameObject("lid", root.transform);
             return root;
         });
         using var loop = Host.Start(() => { });

@@ -41,11 +41,11 @@ public class SceneTests
         using var loop = Host.Start(() =>
         {
             var kept = new GameObject("kept");
-            new GameObject("kept child", kept.transform);
+            _ = new GameObject("kept child", kept.transform);
             EngineObject.DontDestroyOnLoad(kept);
-            new GameObject("dropped");
+            _ = new GameObject("dropped");
         });
-        SceneManager.Register("Next", () => new GameObject("fresh"));
+        SceneManager.Register("Next", () => _ = new GameObject("fresh"));
         SceneManager.LoadScene("Next");
         Assert.NotNull(GameObject.Find("dropped")); // loads wait for the end of the frame
         loop.Step();

@@ -54,6 +54,11 @@ public sealed class PlayerPrefsTests : IDisposable
     [InlineData("{ not json")]
     [InlineData("[1, 2, 3]")]
     [InlineData("")]
+    [InlineData("{\"SoundVolume\":0.5,\"SoundVolume\":\"x\"}")]
+    [InlineData("{\"SoundVolume\":0,\"SoundVolume\":0}")]
+    [InlineData("{\"\":1}")]
+    [InlineData("\"SoundVolume\"")]
+    [InlineData("null")]
     public void DamagedFileIsMovedAsideAndTheStoreStartsEmpty(string content)
     {
         Directory.CreateDirectory(dir);
@@ -66,5 +71,33 @@ public sealed class PlayerPrefsTests : IDisposable
         PlayerPrefs.SetInt("fresh", 1);
         PlayerPrefs.Reload();
         Assert.Equal(1, PlayerPrefs.GetInt("fresh"));
+    }
+
+    [Theory]
+    [InlineData("{\"SoundVolume\":1e308,\"ControlMode\":\"SteeringWheel\"}", "SoundVolume")]
+    [InlineData("{\"SoundVolume\":-1e39,\"ControlMode\":\"SteeringWheel\"}", "SoundVolume")]
+    [InlineData("{\"SoundVolume\":{\"on\":true},\"ControlMode\":\"SteeringWheel\"}", "SoundVolume")]
+    [InlineData("{\"SoundVolume\":[0],\"ControlMode\":\"SteeringWheel\"}", "SoundVolume")]
+    [InlineData("{\"SoundVolume\":true,\"ControlMode\":\"SteeringWheel\"}", "SoundVolume")]
+    [InlineData("{\"SoundVolume\":null,\"ControlMode\":\"SteeringWheel\"}", "SoundVolume")]
+    public void OneUnusableValueIsDroppedWithALogLineAndTheRestKept(string content, string key)
+    {
+        Directory.CreateDirectory(dir);
+        File.WriteAllText(PlayerPrefs.FilePath, content);
+
+        Assert.False(PlayerPrefs.HasKey(key));
+        Assert.Equal(1f, PlayerPrefs.GetFloat(key, 1f));
+        Assert.Equal("SteeringWheel", PlayerPrefs.GetString("ControlMode"));
+        Assert.Contains(Log.Recent, l => l.Contains($"dropped '{key}'", StringComparison.Ordinal) && l.Contains(PlayerPrefs.FilePath, StringComparison.Ordinal));
+        Assert.Empty(Directory.GetFiles(dir, "prefs.json.damaged-*"));
+    }
+
+    [Fact]
+    public void AWholeNumberReadsAsAFloatAndALargeFloatStays()
+    {
+        Directory.CreateDirectory(dir);
+        File.WriteAllText(PlayerPrefs.FilePath, "{\"SoundVolume\":0,\"Big\":3.0e38}");
+        Assert.Equal(0f, PlayerPrefs.GetFloat("SoundVolume", 1f));
+        Assert.Equal(3.0e38f, PlayerPrefs.GetFloat("Big", 1f));
     }
 }

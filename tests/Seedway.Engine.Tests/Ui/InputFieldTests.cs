@@ -174,7 +174,7 @@ public class InputFieldTests
             host.Click(field);
             host.Type("2.5");
             Assert.Equal("2,5", field.text);
-            Assert.Equal(2.5f, float.Parse(field.text));
+            Assert.Equal(2.5f, float.Parse(field.text, CultureInfo.CurrentCulture));
         }
         finally
         {

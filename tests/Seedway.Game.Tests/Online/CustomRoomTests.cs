@@ -4,6 +4,7 @@ using Seedway.Game.Profile;
 using Seedway.Game.Race;
 using Seedway.Game.Ui;
 using Seedway.Net;
+using System.Globalization;
 
 namespace Seedway.Game.Tests.Online;
 
@@ -21,7 +22,7 @@ public class CustomRoomTests
         if (seed is int s)
         {
             host.Menu.Click(panel.useSeedToggle);
-            host.Menu.TypeInto(panel.seedInput, s.ToString());
+            host.Menu.TypeInto(panel.seedInput, s.ToString(CultureInfo.InvariantCulture));
         }
         host.Menu.Click(panel.createRoomButton);
     }
@@ -59,7 +60,7 @@ public class CustomRoomTests
         Assert.False(host.Launchers.customLauncher.IsLaunching);
         var other = host.Player("Other");
         other.Client.JoinRoom("Duel");
-        host.Until(() => host.PlayerList.StartsWith("3/3"), "the room is full");
+        host.Until(() => host.PlayerList.StartsWith("3/3", StringComparison.Ordinal), "the room is full");
         host.Until(() => SceneManager.ActiveSceneName == StaticVariables.GameplayScene, "the race loads for the room");
         host.Until(() => friend.Has("scene:Gameplay") && other.Has("scene:Gameplay"), "the members are told to load it too");
         Assert.False(TrackController.useRandomSeed);
@@ -98,7 +99,7 @@ public class CustomRoomTests
         // Not the master: its private flag changes nothing.
         Assert.True(Network.CurrentRoom.IsVisible);
         Assert.Equal("Busy " + StaticVariables.JoinedRoom, host.Status);
-        Assert.DoesNotContain(owner.Events, e => e.StartsWith("flags:"));
+        Assert.DoesNotContain(owner.Events, e => e.StartsWith("flags:", StringComparison.Ordinal));
     }
 
     [Fact]

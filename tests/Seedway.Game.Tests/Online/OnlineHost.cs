@@ -89,7 +89,7 @@ internal sealed class OnlineHost : IDisposable
     {
         var p = Player(nick);
         p.Client.JoinRoom(room);
-        Until(() => p.Client.InRoom || p.Events.Any(e => e.StartsWith("failed:")), $"{nick} tries {room}");
+        Until(() => p.Client.InRoom || p.Events.Any(e => e.StartsWith("failed:", StringComparison.Ordinal)), $"{nick} tries {room}");
         if (p.Client.InRoom) return p;
         p.Client.CreateRoom(room, max);
         Until(() => p.Client.InRoom, $"{nick} creates {room}");
@@ -132,8 +132,6 @@ internal sealed class OnlineHost : IDisposable
         Network.Regions = null!;
         Network.StartLocalServerWhenAbsent = true;
         Network.AutomaticallySyncScene = false;
-        Seedway.Game.Race.TrackController.useRandomSeed = false;
-        Seedway.Game.Race.TrackController.predeterminedSeed = 0;
         folder.Dispose();
     }
 }

@@ -100,7 +100,7 @@ public class QuickMatchTests
         QuickMatch(host);
         host.Until(() => Network.InRoom, "in a room");
         host.Server.Stop();
-        host.Until(() => host.Status.StartsWith(StaticVariables.Disconnected + " "), "the disconnection is printed");
+        host.Until(() => host.Status.StartsWith(StaticVariables.Disconnected + " ", StringComparison.Ordinal), "the disconnection is printed");
         Assert.Equal(StaticVariables.Disconnected + " " + DisconnectCause.ServerShutdown, host.Status);
         host.Run(1f);
         Assert.Equal(ClientState.Disconnected, Network.State);

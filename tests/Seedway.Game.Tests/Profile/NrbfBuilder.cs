@@ -20,7 +20,7 @@ internal readonly record struct Mt(byte Binary, byte Primitive = 0, string? Clas
 /// Lays out MS-NRBF records byte by byte, straight from the published record layouts. It shares nothing with the
 /// game's writer, so streams built here stand for saves written by another program.
 /// </summary>
-internal sealed class NrbfBuilder
+internal sealed class NrbfBuilder : IDisposable
 {
     private readonly MemoryStream buffer = new();
     private readonly BinaryWriter w;
@@ -28,6 +28,12 @@ internal sealed class NrbfBuilder
     public NrbfBuilder()
     {
         w = new BinaryWriter(buffer, new UTF8Encoding(false), leaveOpen: true);
+    }
+
+    public void Dispose()
+    {
+        w.Dispose();
+        buffer.Dispose();
     }
 
     public NrbfBuilder Header(int rootId = 1)

@@ -26,9 +26,7 @@ internal sealed class ProfileHost : IDisposable
         Application.persistentDataPath = dataFolder;
         Application.configFolder = Path.Combine(dataFolder, "config");
         PlayerPrefs.Reload();
-        PlayerData.ClearInstance();
-        PlayerDataSerializer.ReleaseHeldSave();
-        PlayerDataInitializer.TakeSaveProblemNotice();
+        GameStatics.Reset();
         PlayerDataInitializer.OnWelcomePanelDue += CountWelcome;
 
         Settings = settings ?? TestSettings();
@@ -92,8 +90,7 @@ internal sealed class ProfileHost : IDisposable
         Loop.Step();
         Loop.Dispose();
         PlatformClock.Override = null;
-        PlayerDataSerializer.ReleaseHeldSave();
-        PlayerData.ClearInstance();
+        GameStatics.Reset();
         ownFolder?.Dispose();
     }
 }

@@ -142,7 +142,7 @@ public class ExperienceTests
 
         Assert.Equal(97, host.LogLines.Count(l => l.Contains(", reward: ")));
         Assert.Equal(99, host.LogLines.Count(l => l.Contains(", exp required: ")));
-        Assert.Contains(host.LogLines, l => l.EndsWith("level 2, reward: 250"));
-        Assert.Contains(host.LogLines, l => l.EndsWith("level 0, exp required: 0"));
+        Assert.Contains(host.LogLines, l => l.EndsWith("level 2, reward: 250", StringComparison.Ordinal));
+        Assert.Contains(host.LogLines, l => l.EndsWith("level 0, exp required: 0", StringComparison.Ordinal));
     }
 }

@@ -28,8 +28,7 @@ internal sealed class SummaryHost : IDisposable
         AdSettings.SetFault(fault);
         if (initSeconds is float i) PlayerPrefs.SetFloat(AdSettings.InitializationSecondsKey, i);
         if (adSeconds is float a) PlayerPrefs.SetFloat(AdSettings.AdSecondsKey, a);
-        PlayerData.ClearInstance();
-        GameSettings.GameMode = GameMode.Online;
+        GameStatics.Reset();
         Backend = new HeadlessBackend();
         Loop = new FrameLoop(Backend);
         SceneRegistry.RegisterAll();
@@ -117,8 +116,7 @@ internal sealed class SummaryHost : IDisposable
         Loop.Step();
         Loop.Dispose();
         PlayerPrefs.DeleteAll();
-        PlayerData.ClearInstance();
-        GameSettings.GameMode = GameMode.Online;
+        GameStatics.Reset();
         try
         {
             Directory.Delete(folder, recursive: true);

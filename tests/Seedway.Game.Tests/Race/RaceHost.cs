@@ -27,11 +27,7 @@ internal sealed class RaceHost : IDisposable
         Application.configFolder = Path.Combine(folder, "config");
         Application.isDevelopmentBuild = dev;
         PlayerPrefs.Reload();
-        PlayerData.ClearInstance();
-        PlayerDataSerializer.ReleaseHeldSave();
-        PlayerDataInitializer.TakeSaveProblemNotice();
-        GameSettings.GameMode = GameMode.Online;
-        OfflineRaceOptions.Next = new OfflineRaceOptions();
+        GameStatics.Reset();
         Time.timeScale = 1;
         Backend = new HeadlessBackend();
         Loop = new FrameLoop(window ?? Backend);

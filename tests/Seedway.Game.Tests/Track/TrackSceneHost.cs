@@ -53,7 +53,7 @@ internal sealed class TrackSceneHost : IDisposable
         }
     }
 
-    private static IEnumerable<Transform> RootsOfScene()
+    private static HashSet<Transform> RootsOfScene()
     {
         var roots = new HashSet<Transform>();
         foreach (var c in EngineObject.FindObjectsOfType<Component>(includeInactive: true)) roots.Add(c.transform.root);

@@ -4,6 +4,7 @@ using Seedway.Game.Content.Track;
 using Seedway.Game.Profile;
 using Seedway.Game.Race;
 using Seedway.Game.Track;
+using System.Globalization;
 
 namespace Seedway.Game.Tests.Track;
 
@@ -243,7 +244,7 @@ public class TrackSceneTests
         Assert.Equal(host.Generator.ConsequentTrackPieces.Count, markers.Count);
         for (int i = 0; i < markers.Count; i++)
         {
-            GameObject marker = Assert.Single(markers, mk => mk.name == i.ToString());
+            GameObject marker = Assert.Single(markers, mk => mk.name == i.ToString(CultureInfo.InvariantCulture));
             Assert.Equal(host.Generator.TrackPartPosInRealWorld(host.Generator.ConsequentTrackPieces[i]), marker.transform.position);
         }
     }

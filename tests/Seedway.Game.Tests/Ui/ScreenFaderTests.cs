@@ -4,7 +4,7 @@ using Seedway.Game.Ui;
 
 namespace Seedway.Game.Tests.Ui;
 
-public class ScreenFaderTests : IDisposable
+public sealed class ScreenFaderTests : IDisposable
 {
     private readonly HeadlessBackend backend = new();
     private readonly FrameLoop engine;

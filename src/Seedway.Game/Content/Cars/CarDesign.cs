@@ -54,9 +54,20 @@ internal sealed class CarDesign
     /// <summary>Parts every skin shares (glass, lights, engine, driver), built once.</summary>
     public required Action<Sculpt> Trim { get; init; }
 
+    /// <summary>The top surfaces front to back: bonnet, then roof, then boot where the body has them.</summary>
     public required TopPanel[] Spine { get; init; }
-    public required TopPanel Hood { get; init; }
-    public TopPanel? Roof { get; init; }
+
+    /// <summary>The bonnet: the spine's first panel unless the model names another.</summary>
+    public TopPanel Hood { get => hood ?? Spine[0]; init => hood = value; }
+
+    /// <summary>The roof: the spine's second panel unless the model names another; none on an open top.</summary>
+    public TopPanel? Roof { get => OpenTop ? null : roof ?? (Spine.Length > 1 ? Spine[1] : null); init => roof = value; }
+
+    /// <summary>No roof: the spine's second panel is a deck behind the driver.</summary>
+    public bool OpenTop { get; init; }
+
+    private readonly TopPanel? hood;
+    private readonly TopPanel? roof;
     public required SidePanel Side { get; init; }
 
     /// <summary>Highest point of the roof: the roof detail stands here.</summary>

@@ -107,8 +107,6 @@ internal static class CarModels
             s.Box(new Vector3(0, 0.7f, 2.33f), new Vector3(0.7f, 0.16f, 0.03f), P.Charcoal);
         },
         Spine = new[] { new TopPanel(0.9f, 0.85f, 2.15f, 0.92f), new TopPanel(1.465f, -1.2f, 0.36f, 0.75f), new TopPanel(0.92f, -2.25f, -1.3f, 0.92f) },
-        Hood = new TopPanel(0.9f, 0.85f, 2.15f, 0.92f),
-        Roof = new TopPanel(1.465f, -1.2f, 0.36f, 0.75f),
         Side = new SidePanel(0.955f, 0.36f, 0.86f, -2.2f, 2.2f),
         DetailAnchor = new Vector3(0, 1.9f, -0.42f),
         NicknameAnchor = new Vector3(0, 2.9f, 0),
@@ -157,8 +155,7 @@ internal static class CarModels
             s.CylinderZ(new Vector3(0, 0.42f, -2.02f), 0.06f, 0.12f, P.Steel, 8);
         },
         Spine = new[] { new TopPanel(0.42f, 0.7f, 2.2f, 0.13f), new TopPanel(0.99f, -2.3f, -1.8f, 0.56f) },
-        Hood = new TopPanel(0.42f, 0.7f, 2.2f, 0.13f),
-        Roof = null,
+        OpenTop = true,
         Side = new SidePanel(0.765f, 0.14f, 0.5f, -0.72f, 0.28f),
         DetailAnchor = new Vector3(0, 1.0f, -1.2f),
         NicknameAnchor = new Vector3(0, 2.2f, 0),
@@ -197,8 +194,6 @@ internal static class CarModels
             s.CylinderZ(new Vector3(0.3f, 0.24f, -0.8f), 0.05f, 0.2f, P.Chrome, 8);
         },
         Spine = new[] { new TopPanel(0.23f, 0.47f, 1.0f, 0.34f, -0.05f) },
-        Hood = new TopPanel(0.23f, 0.47f, 1.0f, 0.34f, -0.05f),
-        Roof = null,
         Side = new SidePanel(0.6f, 0.1f, 0.24f, -0.3f, 0.28f),
         DetailAnchor = new Vector3(0, 0.78f, -0.28f),
         NicknameAnchor = new Vector3(0, 1.7f, 0),
@@ -245,8 +240,6 @@ internal static class CarModels
             foreach (var x in new[] { -0.48f, -0.16f, 0.16f, 0.48f }) s.CylinderZ(new Vector3(x, 2.74f, 0.42f), 0.08f, 0.08f, P.HeadLight, 8);
         },
         Spine = new[] { new TopPanel(1.96f, 0.75f, 2.1f, 0.98f), new TopPanel(2.61f, -0.7f, 0.46f, 0.84f) },
-        Hood = new TopPanel(1.96f, 0.75f, 2.1f, 0.98f),
-        Roof = new TopPanel(2.61f, -0.7f, 0.46f, 0.84f),
         Side = new SidePanel(1.0f, 1.4f, 1.92f, -2.0f, 2.1f),
         DetailAnchor = new Vector3(0, 2.85f, -0.2f),
         NicknameAnchor = new Vector3(0, 4.0f, 0),
@@ -282,8 +275,6 @@ internal static class CarModels
             }
         },
         Spine = new[] { new TopPanel(0.8f, 0.5f, 2.4f, 0.95f), new TopPanel(1.275f, -1.15f, -0.15f, 0.74f), new TopPanel(0.8f, -2.32f, -1.78f, 0.95f) },
-        Hood = new TopPanel(0.8f, 0.5f, 2.4f, 0.95f),
-        Roof = new TopPanel(1.275f, -1.15f, -0.15f, 0.74f),
         Side = new SidePanel(0.985f, 0.34f, 0.78f, -2.3f, 2.3f),
         DetailAnchor = new Vector3(0, 1.28f, -0.65f),
         NicknameAnchor = new Vector3(0, 2.6f, 0),
@@ -320,8 +311,6 @@ internal static class CarModels
             }
         },
         Spine = new[] { new TopPanel(0.91f, 0.95f, 2.15f, 0.32f), new TopPanel(1.225f, -0.95f, -0.05f, 0.67f), new TopPanel(0.88f, -2.25f, -1.4f, 0.95f) },
-        Hood = new TopPanel(0.91f, 0.95f, 2.15f, 0.32f),
-        Roof = new TopPanel(1.225f, -0.95f, -0.05f, 0.67f),
         Side = new SidePanel(1.0f, 0.3f, 0.76f, -2.25f, 2.25f),
         DetailAnchor = new Vector3(0, 1.23f, -0.5f),
         NicknameAnchor = new Vector3(0, 2.6f, 0),
@@ -368,8 +357,6 @@ internal static class CarModels
             Lamps(s, 2.1f, -2.05f, 0.92f, 0.7f, 0.22f, 0.18f, 0.85f);
         },
         Spine = new[] { new TopPanel(1.14f, 0.66f, 2.08f, 0.98f, -0.03f), new TopPanel(1.86f, -1.95f, 0.45f, 0.88f) },
-        Hood = new TopPanel(1.14f, 0.66f, 2.08f, 0.98f, -0.03f),
-        Roof = new TopPanel(1.86f, -1.95f, 0.45f, 0.88f),
         Side = new SidePanel(1.0f, 0.62f, 1.12f, -2.0f, 2.0f),
         DetailAnchor = new Vector3(0, 2.0f, -0.9f),
         NicknameAnchor = new Vector3(0, 3.2f, 0),
@@ -409,8 +396,7 @@ internal static class CarModels
             s.CylinderZ(new Vector3(0.22f, 0.42f, -0.95f), 0.05f, 0.24f, P.Chrome, 8);
         },
         Spine = new[] { new TopPanel(0.7f, 0.3f, 1.05f, 0.56f, -0.1f), new TopPanel(0.68f, -1.0f, -0.32f, 0.58f, 0.0f) },
-        Hood = new TopPanel(0.7f, 0.3f, 1.05f, 0.56f, -0.1f),
-        Roof = null,
+        OpenTop = true,
         Side = new SidePanel(0.64f, 0.5f, 0.64f, -1.0f, -0.3f),
         DetailAnchor = new Vector3(0, 1.78f, -0.1f),
         NicknameAnchor = new Vector3(0, 2.6f, 0),
@@ -486,8 +472,6 @@ internal static class CarModels
             Exhaust(s, 0.55f, 0.32f, -2.1f, 0.07f);
         },
         Spine = new[] { new TopPanel(0.84f, 0.9f, 2.0f, 0.9f, -0.13f), new TopPanel(1.44f, -1.6f, 0.1f, 0.74f) },
-        Hood = new TopPanel(0.84f, 0.9f, 2.0f, 0.9f, -0.13f),
-        Roof = new TopPanel(1.44f, -1.6f, 0.1f, 0.74f),
         Side = new SidePanel(0.94f, 0.36f, 0.82f, -1.95f, 1.95f),
         DetailAnchor = new Vector3(0, 1.45f, -0.9f),
         NicknameAnchor = new Vector3(0, 2.7f, 0),
@@ -531,7 +515,6 @@ internal static class CarModels
             s.Box(new Vector3(0, 0.45f, -1.48f), new Vector3(0.3f, 0.1f, 0.04f), P.TailLight);
         },
         Spine = new[] { new TopPanel(1.76f, -1.15f, 0.55f, 0.7f, 0.12f), new TopPanel(0.5f, 0.45f, 1.65f, 0.26f, -0.04f) },
-        Hood = new TopPanel(1.76f, -1.15f, 0.55f, 0.7f, 0.12f),
         Roof = new TopPanel(1.76f, -1.15f, 0.55f, 0.7f, 0.12f),
         Side = new SidePanel(0.78f, 1.44f, 1.92f, -1.15f, 0.5f),
         DetailAnchor = new Vector3(0, 1.82f, -0.3f),
@@ -571,8 +554,6 @@ internal static class CarModels
             Exhaust(s, -0.99f, 0.28f, 0.4f, 0.05f);
         },
         Spine = new[] { new TopPanel(0.78f, 1.1f, 2.48f, 0.95f, -0.1f), new TopPanel(1.28f, -1.12f, 0.12f, 0.69f), new TopPanel(0.82f, -2.4f, -1.6f, 0.95f) },
-        Hood = new TopPanel(0.78f, 1.1f, 2.48f, 0.95f, -0.1f),
-        Roof = new TopPanel(1.28f, -1.12f, 0.12f, 0.69f),
         Side = new SidePanel(0.98f, 0.26f, 0.76f, -2.4f, 2.4f),
         DetailAnchor = new Vector3(0, 1.29f, -0.5f),
         NicknameAnchor = new Vector3(0, 2.6f, 0),
@@ -608,8 +589,6 @@ internal static class CarModels
             s.CylinderZ(new Vector3(0.45f, 0.3f, -2.16f), 0.09f, 0.16f, P.Chrome, 10);
         },
         Spine = new[] { new TopPanel(0.78f, 1.0f, 2.1f, 0.86f, -0.14f), new TopPanel(1.355f, -1.17f, 0.23f, 0.71f), new TopPanel(0.8f, -2.05f, -1.65f, 0.86f) },
-        Hood = new TopPanel(0.78f, 1.0f, 2.1f, 0.86f, -0.14f),
-        Roof = new TopPanel(1.355f, -1.17f, 0.23f, 0.71f),
         Side = new SidePanel(0.91f, 0.3f, 0.74f, -2.05f, 2.05f),
         DetailAnchor = new Vector3(0, 1.36f, -0.47f),
         NicknameAnchor = new Vector3(0, 2.6f, 0),
@@ -646,8 +625,6 @@ internal static class CarModels
             Exhaust(s, 0.12f, 0.4f, -2.3f, 0.07f);
         },
         Spine = new[] { new TopPanel(0.76f, 0.7f, 2.15f, 0.96f, -0.31f), new TopPanel(1.18f, -0.78f, -0.02f, 0.6f), new TopPanel(0.9f, -2.2f, -1.15f, 0.96f, -0.04f) },
-        Hood = new TopPanel(0.76f, 0.7f, 2.15f, 0.96f, -0.31f),
-        Roof = new TopPanel(1.18f, -0.78f, -0.02f, 0.6f),
         Side = new SidePanel(1.025f, 0.24f, 0.7f, -2.2f, 2.2f),
         DetailAnchor = new Vector3(0, 1.19f, -0.4f),
         NicknameAnchor = new Vector3(0, 2.5f, 0),

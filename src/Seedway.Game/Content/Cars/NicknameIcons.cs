@@ -11,7 +11,7 @@ internal static class NicknameIcons
 
     public static Texture2D Paint(AdditionalCarNickIcon id, string name)
     {
-        var p = new IconPainter(Size);
+        var p = new PicturePainter(Size);
         switch (id)
         {
             case AdditionalCarNickIcon.EvilEye:
@@ -245,7 +245,7 @@ internal static class NicknameIcons
         return p.ToTexture(name);
     }
 
-    private static void Badge(IconPainter p, Color background)
+    private static void Badge(PicturePainter p, Color background)
     {
         p.Circle(0.5f, 0.5f, 0.48f, P.Ink);
         p.Circle(0.5f, 0.5f, 0.44f, background);

@@ -30,28 +30,29 @@ public static class ControlPictures
 
     private static Texture2D PaintWheel()
     {
-        var p = new ShapePainter(WheelSize);
-        var s = (float)WheelSize;
-        var c = p.Centre;
+        var p = new PicturePainter(WheelSize);
+        const float s = 1f; // picture units; px is one pixel of the picture
+        const float px = 1f / WheelSize;
+        var c = new Vector2(0.5f);
         var outer = RimOuter * s;
         var inner = RimInner * s;
         var mid = (outer + inner) / 2;
 
         // a dark halo keeps the rim readable over bright grass and sky
-        p.Paint(q => ShapePainter.Ring(q, c, inner - 6, outer + 4), new Color(0, 0, 0, 0.45f), soft: 14);
+        p.Glow(q => Sdf.Band(q, c, inner - 6 * px, outer + 4 * px), new Color(0, 0, 0, 0.45f), softPixels: 14);
 
         // spokes first, so the rim and hub lie over their ends
         var spoke = Color.FromHex("#262D3F");
         var spokeLight = Color.FromHex("#3A4460");
         Color SpokeShade(Vector2 q) => Color.Lerp(spoke, spokeLight, Mathf.Clamp01((q.Y - c.Y) / (0.18f * s) + 0.5f));
-        Spoke(p, c, new Vector2(-1, 0), 0.075f * s, 0.052f * s, mid, SpokeShade);
-        Spoke(p, c, new Vector2(1, 0), 0.075f * s, 0.052f * s, mid, SpokeShade);
-        Spoke(p, c, new Vector2(0, -1), 0.095f * s, 0.062f * s, mid, SpokeShade);
+        Spoke(p, c, new Vector2(-1, 0), 0.075f * s, 0.052f * s, mid, 6 * px, SpokeShade);
+        Spoke(p, c, new Vector2(1, 0), 0.075f * s, 0.052f * s, mid, 6 * px, SpokeShade);
+        Spoke(p, c, new Vector2(0, -1), 0.095f * s, 0.062f * s, mid, 6 * px, SpokeShade);
 
         // the rim: graphite, lit from above, with grip ridges where the hands go
         var rimDark = Color.FromHex("#141824");
         var rimLight = Color.FromHex("#465069");
-        p.Paint(q => ShapePainter.Ring(q, c, inner, outer), q =>
+        p.Fill(q => Sdf.Band(q, c, inner, outer), q =>
         {
             var t = Mathf.Clamp01((q.Y - c.Y) / (2 * outer) + 0.5f);
             var col = Color.Lerp(rimDark, rimLight, t * t);
@@ -59,40 +60,40 @@ public static class ControlPictures
             // a rounded tube: brighter along its middle, darker at both edges
             var across = MathF.Abs(r - mid) / ((outer - inner) / 2);
             col = Color.Lerp(col, col * 0.55f, across * across);
-            var a = ShapePainter.ClockAngle(q, c);
+            var a = Sdf.ClockAngle(q, c);
             var side = MathF.Min(MathF.Abs(a - 90), MathF.Abs(a - 270));
             if (side < 38 && Mathf.Repeat(a, 5f) < 2.2f) col *= 0.72f;
             col.a = 1;
             return col;
         });
         // a thin light line round the outside edge
-        p.Paint(q => ShapePainter.Ring(q, c, outer - 3.5f, outer - 1), new Color(1, 1, 1, 0.22f));
+        p.Fill(q => Sdf.Band(q, c, outer - 3.5f * px, outer - 1 * px), new Color(1, 1, 1, 0.22f));
 
         // the centre marker at the top of the rim
-        p.Paint(q =>
+        p.Fill(q =>
         {
-            var a = ShapePainter.ClockAngle(q, c);
+            var a = Sdf.ClockAngle(q, c);
             var off = MathF.Min(a, 360 - a) * Mathf.Deg2Rad * Vector2.Distance(q, c);
-            return MathF.Max(ShapePainter.Ring(q, c, inner + 1, outer - 1), off - 0.028f * s);
+            return MathF.Max(Sdf.Band(q, c, inner + 1 * px, outer - 1 * px), off - 0.028f * s);
         }, Marker);
 
         // the hub with an accent ring and a badge
         var hubDark = Color.FromHex("#151A26");
         var hubLight = Color.FromHex("#333C54");
-        p.Paint(q => ShapePainter.Circle(q, c, 0.150f * s), q => Color.Lerp(hubDark, hubLight, Mathf.Clamp01((q.Y - c.Y) / (0.3f * s) + 0.5f)));
-        p.Paint(q => ShapePainter.Ring(q, c, 0.118f * s, 0.132f * s), Marker);
-        p.Paint(q => ShapePainter.Circle(q, c, 0.062f * s), Color.FromHex("#0E1220"));
+        p.Fill(q => Sdf.Circle(q, c, 0.150f * s), q => Color.Lerp(hubDark, hubLight, Mathf.Clamp01((q.Y - c.Y) / (0.3f * s) + 0.5f)));
+        p.Fill(q => Sdf.Band(q, c, 0.118f * s, 0.132f * s), Marker);
+        p.Fill(q => Sdf.Circle(q, c, 0.062f * s), Color.FromHex("#0E1220"));
         // a horn pad emblem: a short light bar, level when the wheel is straight
         var bar = new[]
         {
             c + new Vector2(-0.040f * s, -0.010f * s), c + new Vector2(0.040f * s, -0.010f * s),
             c + new Vector2(0.040f * s, 0.010f * s), c + new Vector2(-0.040f * s, 0.010f * s),
         };
-        p.Paint(q => ShapePainter.Polygon(q, bar, 5), new Color(1, 1, 1, 0.85f));
+        p.Fill(q => Sdf.ConvexPolygon(q, bar, 5 * px), new Color(1, 1, 1, 0.85f));
         return p.ToTexture("steering wheel");
     }
 
-    private static void Spoke(ShapePainter p, Vector2 c, Vector2 dir, float hubWidth, float rimWidth, float length, Func<Vector2, Color> color)
+    private static void Spoke(PicturePainter p, Vector2 c, Vector2 dir, float hubWidth, float rimWidth, float length, float round, Func<Vector2, Color> color)
     {
         var side = new Vector2(-dir.Y, dir.X);
         var corners = new[]
@@ -102,17 +103,17 @@ public static class ControlPictures
             c + dir * length - side * rimWidth / 2,
             c - side * hubWidth / 2,
         };
-        p.Paint(q => ShapePainter.Polygon(q, corners, 6), color);
+        p.Fill(q => Sdf.ConvexPolygon(q, corners, round), color);
     }
 
     private static Texture2D PaintArrow(bool left)
     {
-        var p = new ShapePainter(ArrowSize);
-        var s = (float)ArrowSize;
+        var p = new PicturePainter(ArrowSize);
+        const float s = 1f;
         var corners = new[] { new Vector2(0.30f * s, 0.18f * s), new Vector2(0.80f * s, 0.50f * s), new Vector2(0.30f * s, 0.82f * s) };
         if (left)
             for (var i = 0; i < corners.Length; i++) corners[i] = new Vector2(s - corners[i].X, corners[i].Y);
-        p.Paint(q => ShapePainter.Polygon(q, corners, 0.05f * s), Color.White);
+        p.Fill(q => Sdf.ConvexPolygon(q, corners, 0.05f * s), Color.White);
         return p.ToTexture(left ? "arrow left" : "arrow right");
     }
 }

@@ -73,7 +73,7 @@ public static class CupPictures
     /// <summary>Online cups: the classic trophy with two handles and a star.</summary>
     private static Texture2D Trophy(string name, Metal m)
     {
-        var r = new PictureRaster(Size);
+        var r = new PicturePainter(Size);
         r.Fill(p => Sdf.Ellipse(p, new Vector2(0.5f, 0.085f), new Vector2(0.3f, 0.04f)), Shadow);
 
         // plinth with a plaque
@@ -113,7 +113,7 @@ public static class CupPictures
     /// <summary>Cups won against bots: a tall chalice with a gear and a chequered base.</summary>
     private static Texture2D Chalice(string name, Metal m)
     {
-        var r = new PictureRaster(Size);
+        var r = new PicturePainter(Size);
         r.Fill(p => Sdf.Ellipse(p, new Vector2(0.5f, 0.085f), new Vector2(0.28f, 0.04f)), Shadow);
 
         // plinth with a chequered band
@@ -148,7 +148,7 @@ public static class CupPictures
             return m.Across(p.X, 0.5f - half, 0.5f + half);
         });
         // gear emblem
-        r.Fill(p => Sdf.Gear(p, new Vector2(0.5f, 0.75f), 0.062f, 8, 0.022f, 0.0f), m.dark.WithAlpha(0.9f), Bounds.Around(new Vector2(0.5f, 0.75f), new Vector2(0.09f)), exact: false);
+        r.Fill(p => Sdf.Gear(p, new Vector2(0.5f, 0.75f), 0.062f, 8, 0.022f, 0.0f), m.dark.WithAlpha(0.9f), PictureArea.Around(new Vector2(0.5f, 0.75f), new Vector2(0.09f)), exact: false);
         r.Fill(p => Sdf.Circle(p, new Vector2(0.5f, 0.75f), 0.05f), p => m.Across(p.X, 0.44f, 0.58f));
         r.Fill(p => Sdf.Circle(p, new Vector2(0.5f, 0.75f), 0.02f), m.dark);
         // rim
@@ -163,7 +163,7 @@ public static class CupPictures
     /// <summary>Money: a gold coin in front of two more.</summary>
     private static Texture2D CoinPile(string name)
     {
-        var r = new PictureRaster(Size);
+        var r = new PicturePainter(Size);
         var m = Metal.Gold;
         r.Fill(p => Sdf.Ellipse(p, new Vector2(0.5f, 0.1f), new Vector2(0.34f, 0.045f)), Shadow);
         foreach (var (centre, radius) in new[] { (new Vector2(0.32f, 0.56f), 0.25f), (new Vector2(0.68f, 0.58f), 0.25f) })
@@ -197,11 +197,11 @@ public static class CupPictures
     }
 
     /// <summary>A four-pointed sparkle.</summary>
-    private static void Glint(PictureRaster r, Vector2 c, float size, Color color)
+    private static void Glint(PicturePainter r, Vector2 c, float size, Color color)
     {
         var thin = size * 0.16f;
         r.Fill(p => Sdf.Polygon(p, [c + new Vector2(0, size), c + new Vector2(thin, thin), c + new Vector2(size, 0), c + new Vector2(thin, -thin),
             c + new Vector2(0, -size), c + new Vector2(-thin, -thin), c + new Vector2(-size, 0), c + new Vector2(-thin, thin)]), color.WithAlpha(0.95f),
-            Bounds.Around(c, new Vector2(size)));
+            PictureArea.Around(c, new Vector2(size)));
     }
 }

@@ -108,7 +108,7 @@ public static class ElementPictures
     /// <summary>A trail as a swoosh of its colour bands, thin and faint at its tail, full at its head.</summary>
     private static Texture2D Streak(string name, Color[] bands)
     {
-        var painter = new IconPainter(Size);
+        var painter = new PicturePainter(Size);
         const int steps = 48;
         var band = 0.34f / bands.Length;
         for (var b = 0; b < bands.Length; b++)
@@ -128,7 +128,7 @@ public static class ElementPictures
 
     private static Texture2D PaintBadge(string name)
     {
-        var painter = new IconPainter(Size);
+        var painter = new PicturePainter(Size);
         var ring = UiColors.Of(name);
         painter.Circle(0.5f, 0.5f, 0.46f, ring);
         painter.Circle(0.5f, 0.5f, 0.38f, new Color(0.1f, 0.12f, 0.2f));
@@ -180,7 +180,7 @@ public static class StarPicture
 {
     private static readonly Lazy<Texture2D> star = new(() =>
     {
-        var p = new IconPainter(64);
+        var p = new PicturePainter(64);
         float[] Star(float r0, float r1)
         {
             var xy = new float[20];

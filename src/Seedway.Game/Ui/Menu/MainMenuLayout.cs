@@ -21,6 +21,9 @@ public sealed class MenuPanelBuilders
 /// </summary>
 public static class MainMenuLayout
 {
+    private static readonly string[] ServerNames = ["Europe", "USA east", "USA west"];
+    private static readonly string[] ControlSchemeNames = ["Steering wheel", "Steering slider", "Steering buttons"];
+
     public const string ControlsHelpText =
         "Pick how you steer when you play on a touch screen.\n\n" +
         "Steering wheel: drag the wheel round to turn.\n" +
@@ -166,7 +169,7 @@ public static class MainMenuLayout
         panel.openJoinPanelButton = MenuWidgets.CardButton(main, "JOIN A ROOM", "Race friends in a room by its name", UiPlace.At(UiAnchor.TopRight, 0, 120, 348, 84), ButtonStyle.Secondary, "Join Room Button");
         panel.openCreatePanelButton = MenuWidgets.CardButton(main, "CREATE A ROOM", "Your name, your size, your seed", UiPlace.At(UiAnchor.TopLeft, 0, 220, 348, 84), ButtonStyle.Secondary, "Create Room Button");
         MenuWidgets.Caption(main, "SERVER", UiPlace.At(UiAnchor.TopRight, 0, 220, 348, 26));
-        panel.serverList = UiBuilder.Dropdown(main, UiPlace.At(UiAnchor.TopRight, 0, 250, 348, UiTheme.RowHeight), new[] { "Europe", "USA east", "USA west" }, name: "Server List");
+        panel.serverList = UiBuilder.Dropdown(main, UiPlace.At(UiAnchor.TopRight, 0, 250, 348, UiTheme.RowHeight), ServerNames, name: "Server List");
         var note = UiBuilder.Label(main, "Online races open in a coming update. Until then, the bots are waiting for you.", UiPlace.Bottom(60, 0), UiTheme.SmallSize, TextAnchor.MiddleCenter, UiTheme.TextMuted, name: "Online Note");
         panel.onlineNote = note.gameObject;
 
@@ -259,7 +262,7 @@ public static class MainMenuLayout
         options.nicknameInputUi = UiBuilder.InputField(driver, UiPlace.Top(UiTheme.RowHeight, 84, 22), placeholder: "Your nickname", characterLimit: OptionsScreenController.MaxNicknameLength, name: "Nickname Input");
         options.soundToggle = UiBuilder.Toggle(driver, "Sound", UiPlace.Top(UiTheme.RowHeight, 152, 22), isOn: true, name: "Sound Toggle");
         MenuWidgets.Caption(driver, "Steering on touch screens", UiPlace.Top(26, 222, 22));
-        options.controlScheme = UiBuilder.Dropdown(driver, UiPlace.At(UiAnchor.TopLeft, 22, 250, 290, UiTheme.RowHeight), new[] { "Steering wheel", "Steering slider", "Steering buttons" }, 2, "Control Scheme");
+        options.controlScheme = UiBuilder.Dropdown(driver, UiPlace.At(UiAnchor.TopLeft, 22, 250, 290, UiTheme.RowHeight), ControlSchemeNames, 2, "Control Scheme");
         options.controlSchemeHelp = MenuWidgets.HelpButton(driver, UiPlace.At(UiAnchor.TopRight, 22, 252, 48, 48), "Controls Help Button");
 
         var camera = UiBuilder.Panel(window, UiPlace.At(UiAnchor.TopRight, 32, 100, 500, 380), PanelStyle.Card, "Camera Card");
