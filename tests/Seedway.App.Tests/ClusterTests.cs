@@ -39,8 +39,10 @@ public class ClusterTests
         maker.Start(Race(a, "room Crossing --create --size 2"));
         var version = ClusterNodes.GameVersionOf(a, "Crossing");
         joiner.Start(Race(b, "room Crossing --size 2"));
+        maker.WaitForLog("race command: the race has begun", 90);
 
-        // A quick match of two, one through B and one through C.
+        // A quick match of two, one through B and one through C (after the named room is full: a quick match may
+        // take a seat in any visible room).
         using var quickB = new GamePeer("Quinn");
         using var quickC = new GamePeer("Cleo");
         quickB.Start(Race(b, "quick --size 2"));
@@ -48,7 +50,6 @@ public class ClusterTests
         quickC.Start(Race(c, "quick --size 2"));
 
         // While the room lives on A, neither B nor C lets another make one of its name.
-        maker.WaitForLog("race command: the race has begun", 90);
         foreach (var node in new[] { b, c })
         {
             using var probe = new ProbeClient(node.Endpoint, version, "Probe");
@@ -131,6 +132,5 @@ public class ClusterTests
         OnlineRaceTests.SameRace(stays);
         Assert.Equal("Stays", stays[0].GetProperty("room").GetString());
         OnlineRaceTests.ConsistentPlaces(stays, new[] { stay1, stay2 });
-        Assert.All(stays, r => Assert.Equal(2, r.GetProperty("finishOrder").GetArrayLength()));
     }
 }

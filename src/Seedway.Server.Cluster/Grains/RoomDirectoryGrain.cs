@@ -161,13 +161,9 @@ public sealed class RoomDirectoryGrain(IClusterMembershipService membership) : G
         return Task.FromResult(new Verdict(VerdictKind.JoinHere, (int)t.Operation, t.RoomName));
     }
 
-    /// <summary>The room is made on its node now; its creator's seat is held until the node reports it.</summary>
-    private void MadeHere((string, string) key, SiloAddress silo, RoomEntry room, DateTime now)
-    {
-        claims[key] = new Claim(silo, now + ClaimHold, true, room);
-        if (!seats.TryGetValue(key, out var held)) seats[key] = held = new List<DateTime>();
-        held.Add(now + SeatHold);
-    }
+    /// <summary>The room is made on its node now; until the node reports it, it is offered with its creator in it.</summary>
+    private void MadeHere((string, string) key, SiloAddress silo, RoomEntry room, DateTime now) =>
+        claims[key] = new Claim(silo, now + ClaimHold, true, room with { Players = 1 });
 
     /// <summary>
     /// A new room goes to the asking node unless it holds clearly more players than the lightest live node (more
