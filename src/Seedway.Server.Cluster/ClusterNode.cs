@@ -16,6 +16,12 @@ namespace Seedway.Server.Cluster;
 /// <summary>How a room server takes part in a cluster.</summary>
 public sealed record ClusterSettings(string Redis, int SiloPort, IPEndPoint PublicEndpoint, string ApplicationId)
 {
+    /// <summary>Read for the Redis password, so that it stands neither on the command line nor in a log.</summary>
+    public const string PasswordVariable = "SEEDWAY_CLUSTER_REDIS_PASSWORD";
+
+    /// <summary>The Redis endpoints alone, for logs: options after the first comma may hold a password.</summary>
+    public string RedisForLog => Redis.Split(',')[0];
+
     /// <summary>
     /// Membership timing: a killed node stops answering probes at once, and with these it is declared dead
     /// (and its rooms leave the directory) within about <see cref="DirectoryBoundSeconds"/> seconds.
@@ -61,6 +67,7 @@ public sealed class ClusterNode : IRoomDirectory, IAsyncDisposable
     {
         var redis = ConfigurationOptions.Parse(settings.Redis);
         redis.AbortOnConnectFail = false;
+        if (Environment.GetEnvironmentVariable(ClusterSettings.PasswordVariable) is { Length: > 0 } password) redis.Password = password;
         var builder = Host.CreateApplicationBuilder();
         builder.Logging.ClearProviders();
         builder.Logging.AddSimpleConsole(o => o.SingleLine = true).SetMinimumLevel(LogLevel.Warning).AddFilter("Orleans.Runtime.Silo", LogLevel.Error);
@@ -91,7 +98,9 @@ public sealed class ClusterNode : IRoomDirectory, IAsyncDisposable
         await host.StartAsync(cancel);
         grains = host.Services.GetRequiredService<IGrainFactory>();
         silo = host.Services.GetRequiredService<ILocalSiloDetails>().SiloAddress;
-        log($"cluster: node {silo} joined the cluster '{settings.ApplicationId}' (membership in Redis at {settings.Redis}); players are sent here at {settings.PublicEndpoint}");
+        log($"cluster: node {silo} joined the cluster '{settings.ApplicationId}' (membership in Redis at {settings.RedisForLog}); players are sent here at {settings.PublicEndpoint}");
+        // Known to the directory before the first player comes, so rooms made here at once are placed here.
+        await Report(cancel);
         reporting = Task.Run(() => ReportLoop(stop.Token), CancellationToken.None);
         watching = Task.Run(() => WatchMembership(host.Services.GetRequiredService<IClusterMembershipService>(), stop.Token), CancellationToken.None);
     }
@@ -137,10 +146,9 @@ public sealed class ClusterNode : IRoomDirectory, IAsyncDisposable
             await Task.Delay(ReportEvery, cancel);
             var version = server.RoomsVersion;
             if (version == sentVersion && DateTime.UtcNow - sentAt < ReportAtLeastEvery) continue;
-            var rooms = server.DirectoryRooms().Select(r => new RoomEntry(r.Name, r.GameVersion, r.Players, r.MaxPlayers, r.IsOpen, r.IsVisible, r.CreatedTicks)).ToArray();
             try
             {
-                await Directory.Report(new NodeReport(silo!, settings.PublicEndpoint.Address.ToString(), settings.PublicEndpoint.Port, server.GetStats().Peers, rooms));
+                await Report(cancel);
                 sentVersion = version;
                 sentAt = DateTime.UtcNow;
             }
@@ -149,6 +157,13 @@ public sealed class ClusterNode : IRoomDirectory, IAsyncDisposable
                 log($"cluster: reporting rooms failed: {e.GetBaseException().Message}");
             }
         }
+    }
+
+    private Task Report(CancellationToken cancel)
+    {
+        cancel.ThrowIfCancellationRequested();
+        var rooms = server.DirectoryRooms().Select(r => new RoomEntry(r.Name, r.GameVersion, r.Players, r.MaxPlayers, r.IsOpen, r.IsVisible, r.CreatedTicks)).ToArray();
+        return Directory.Report(new NodeReport(silo!, settings.PublicEndpoint.Address.ToString(), settings.PublicEndpoint.Port, server.GetStats().Peers, rooms));
     }
 
     private async Task WatchMembership(IClusterMembershipService membership, CancellationToken cancel)

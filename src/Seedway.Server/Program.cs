@@ -18,7 +18,7 @@ public static class Program
         var inactiveTtl = new Option<double>("--inactive-ttl") { Description = "seconds a player who left as inactive stays in its room", DefaultValueFactory = _ => 60 };
         var statsInterval = new Option<double>("--stats-interval") { Description = "seconds between lines of counts (0: only at exit)", DefaultValueFactory = _ => 60 };
         var quiet = new Option<bool>("--quiet") { Description = "log only start, counts and stop, not every room and player" };
-        var clusterRedis = new Option<string?>("--cluster-redis") { Description = "HOST:PORT of the Redis that holds the cluster's membership; joins (or forms) that cluster" };
+        var clusterRedis = new Option<string?>("--cluster-redis") { Description = "HOST:PORT of the Redis that holds the cluster's membership; joins (or forms) that cluster (password from SEEDWAY_CLUSTER_REDIS_PASSWORD)" };
         var siloPort = new Option<int>("--silo-port") { Description = "TCP port for the cluster's node-to-node traffic", DefaultValueFactory = _ => 11111 };
         var publicEndpoint = new Option<string?>("--public-endpoint") { Description = "IP:PORT players are sent to when their room is on this node (default: --bind and --port)" };
 
@@ -98,7 +98,7 @@ public static class Program
             }
             catch (Exception e) when (e is not OperationCanceledException)
             {
-                Console.Error.WriteLine($"seedway-server: cannot join the cluster at {cluster!.Redis} (silo port {cluster.SiloPort}): {e.GetBaseException().Message}");
+                Console.Error.WriteLine($"seedway-server: cannot join the cluster at {cluster!.RedisForLog} (silo port {cluster.SiloPort}): {e.GetBaseException().Message}");
                 return 1;
             }
         }

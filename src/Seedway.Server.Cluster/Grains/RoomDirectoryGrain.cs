@@ -125,6 +125,12 @@ public sealed class RoomDirectoryGrain(IClusterMembershipService membership) : G
         var key = (seeker.GameVersion, roomName);
         if (nodes.Values.Any(n => n.Rooms.ContainsKey(key)) || (claims.TryGetValue(key, out var claim) && claim.Expires > now))
             return Task.FromResult(Verdict.Fail(RoomOperation.CreateRoom, RoomError.NameTaken, "a room with this name exists"));
+        // A node that asks before its first report is alive all the same: the room is made where it was asked for.
+        if (!nodes.ContainsKey(from))
+        {
+            MadeHere(key, from, new RoomEntry(roomName, seeker.GameVersion, 0, maxPlayers, true, true, now.Ticks), now);
+            return Task.FromResult(new Verdict(VerdictKind.CreateHere, (int)RoomOperation.CreateRoom, roomName, maxPlayers));
+        }
         var target = Placement(from, now);
         if (target == null) return Task.FromResult(Verdict.Fail(RoomOperation.CreateRoom, RoomError.ServerBusy, "no node has reported yet"));
         var entry = new RoomEntry(roomName, seeker.GameVersion, 0, maxPlayers, true, true, now.Ticks);
