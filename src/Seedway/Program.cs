@@ -49,10 +49,10 @@ namespace Seedway
         public const int NoWindow = 4;
 
         private static string UsageLine(ParseResult parse) =>
-            string.Join("; ", parse.Errors.Select(e => OneLine(ParseFailure.Replace(e.Message, "'$1' is not a valid value for $2 $3"))).Distinct(StringComparer.Ordinal));
+            string.Join("; ", parse.Errors.Select(e => OneLine(ParseFailure.Replace(e.Message, "'$1' is not a valid value for $2 $3.$4"))).Distinct(StringComparer.Ordinal));
 
         private static readonly System.Text.RegularExpressions.Regex ParseFailure =
-            new(@"^Cannot parse argument '(.*)' for (option|command|argument) '(.*)' as expected type '.*'\.$", System.Text.RegularExpressions.RegexOptions.Singleline);
+            new(@"^Cannot parse argument '(.*)' for (option|command|argument) '([^']*)' as expected type '[^']*'\.(.*)$", System.Text.RegularExpressions.RegexOptions.Singleline);
 
         private static string OneLine(string text) => string.Join(' ', text.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
 

@@ -23,6 +23,9 @@ public sealed class PlayerDataInitializer : Component
     /// <summary>True when this start-up created a new profile (the welcome panel is due one frame later).</summary>
     public bool CreatedNewProfile { get; private set; }
 
+    /// <summary>True while a new profile's welcome panel is still to be announced.</summary>
+    public bool WelcomePanelPending { get; private set; }
+
     /// <summary>
     /// Raised one frame after a new profile was created, so the main menu, set up by then, opens its welcome panel
     /// without the close cross.
@@ -145,12 +148,14 @@ public sealed class PlayerDataInitializer : Component
             }
         }
 
+        WelcomePanelPending = true;
         StartCoroutine(OpenWelcomePanel());
     }
 
-    private static IEnumerator OpenWelcomePanel()
+    private IEnumerator OpenWelcomePanel()
     {
         yield return null;
+        WelcomePanelPending = false;
         OnWelcomePanelDue?.Invoke();
     }
 

@@ -14,6 +14,9 @@ public static class ProfileRepair
     public const int MaxMoney = 1_000_000_000;
     public const int MaxCount = 1_000_000;
 
+    /// <summary>The longest nickname the options take and the room server carries.</summary>
+    public const int MaxNickName = Seedway.Net.Protocol.NetProtocol.MaxNicknameLength;
+
     // Room for a race's grant on top, so no counter can run over.
     public const int MaxExperience = int.MaxValue / 4;
 
@@ -41,10 +44,10 @@ public static class ProfileRepair
             p.PlayerNickName = newNickName();
             Fix("playerNickName", $"empty; generated '{p.PlayerNickName}'");
         }
-        else if (p.PlayerNickName.Length > NickNameData.MaxNickNameLength)
+        else if (p.PlayerNickName.Length > MaxNickName)
         {
-            p.PlayerNickName = p.PlayerNickName[..NickNameData.MaxNickNameLength];
-            Fix("playerNickName", $"longer than {NickNameData.MaxNickNameLength} characters; cut to '{p.PlayerNickName}'");
+            p.PlayerNickName = p.PlayerNickName[..MaxNickName];
+            Fix("playerNickName", $"longer than {MaxNickName} characters; cut to '{p.PlayerNickName}'");
         }
 
         if (!Enum.IsDefined(p.SelectedCar))
@@ -71,13 +74,13 @@ public static class ProfileRepair
         p.Experience = Clamp("experience", p.Experience, 0, MaxExperience, Fix);
 
         // Cups and boxes of kinds this build does not have are kept (a later build may have them); the screens skip them.
-        p.OwnedCups = Entries("ownedCups", p.OwnedCups, _ => true, _ => "", Fix);
+        p.OwnedCups = Entries("ownedCups", p.OwnedCups, Fix);
         foreach (CupsRecord c in p.OwnedCups) c.OwnedAmount = Clamp($"ownedCups[{c.CupId}].OwnedAmount", c.OwnedAmount, 0, MaxCount, Fix);
-        p.OwnedLootboxes = Entries("ownedLootboxes", p.OwnedLootboxes, _ => true, _ => "", Fix);
+        p.OwnedLootboxes = Entries("ownedLootboxes", p.OwnedLootboxes, Fix);
         foreach (LootboxesRecord b in p.OwnedLootboxes) b.OwnedAmount = Clamp($"ownedLootboxes[{b.LootboxId}].OwnedAmount", b.OwnedAmount, 0, MaxCount, Fix);
-        p.OwnedCards = Entries("ownedCards", p.OwnedCards, s => !string.IsNullOrEmpty(s.unlockableNameId), _ => "a card stack without an element", Fix);
+        p.OwnedCards = Entries("ownedCards", p.OwnedCards, Fix, (s => !string.IsNullOrEmpty(s.unlockableNameId), "a card stack without an element"));
         foreach (CardStack s in p.OwnedCards) s.OwnedAmount = Clamp($"ownedCards[{s.unlockableNameId}].OwnedAmount", s.OwnedAmount, 0, MaxCount, Fix);
-        p.UnlockedcarsData = Entries("unlockedCarsData", p.UnlockedcarsData, s => s.Length > 0, _ => "an empty identifier", Fix);
+        p.UnlockedcarsData = Entries("unlockedCarsData", p.UnlockedcarsData, Fix, (s => s.Length > 0, "an empty identifier"));
         if (!p.UnlockedcarsData.Contains(StaticVariables.DullElementId, StringComparer.Ordinal))
         {
             p.UnlockedcarsData.Add(StaticVariables.DullElementId);
@@ -101,7 +104,8 @@ public static class ProfileRepair
         return set;
     }
 
-    private static List<T> Entries<T>(string field, List<T>? list, Func<T, bool> usable, Func<T, string> describe, Action<string, string> fix)
+    /// <summary>The list without its empty entries (and, with <paramref name="unusable"/>, without the entries it refuses).</summary>
+    private static List<T> Entries<T>(string field, List<T>? list, Action<string, string> fix, (Func<T, bool> usable, string what)? unusable = null)
         where T : class
     {
         if (list == null)
@@ -111,10 +115,10 @@ public static class ProfileRepair
         }
         int nulls = list.RemoveAll(e => e == null);
         if (nulls > 0) fix(field, $"dropped {Num(nulls)} empty entr{(nulls == 1 ? "y" : "ies")}");
-        foreach (T bad in list.Where(e => !usable(e)).ToList())
+        if (unusable is { } refuse)
         {
-            list.Remove(bad);
-            fix(field, $"dropped {describe(bad)}, which the game does not know");
+            int bad = list.RemoveAll(e => !refuse.usable(e));
+            if (bad > 0) fix(field, $"dropped {refuse.what} ({Num(bad)})");
         }
         return list;
     }

@@ -36,7 +36,7 @@ public static class MenuPresser
             return null;
         }
         // A new profile opens its welcome panel one frame after the start-up; wait for it.
-        if (PlayerData.HasInstance && string.IsNullOrEmpty(PlayerData.Instance.PlayerNickName)) return null;
+        if (EngineObject.FindObjectOfType<PlayerDataInitializer>() is { WelcomePanelPending: true }) return null;
         if (!menu.customRoomPanel.activeInHierarchy)
         {
             if (menu.mainButtons.activeInHierarchy) Press(menu.customStartButton);

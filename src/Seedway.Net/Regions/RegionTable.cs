@@ -104,7 +104,8 @@ public sealed class RegionTable
         }
     }
 
-    private static IPEndPoint? ParseEndpoint(string text)
+    /// <summary>"host:port" with an IP address or localhost and a port from 1 to 65535; null for anything else.</summary>
+    public static IPEndPoint? ParseEndpoint(string text)
     {
         var colon = text.LastIndexOf(':');
         if (colon <= 0 || !int.TryParse(text.AsSpan(colon + 1), out var port) || port is < 1 or > 65535) return null;

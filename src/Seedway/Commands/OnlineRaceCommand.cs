@@ -37,9 +37,14 @@ public static class OnlineRaceCommand
             var v = OptionChecks.Value<double>(r);
             if (!(v > 0) || double.IsInfinity(v)) r.AddError("--wait must be a positive number of seconds");
         });
+        Nick.Validators.Add(r =>
+        {
+            if (OptionChecks.Value<string?>(r) is { } n && (n.Trim().Length == 0 || n.Length > ProfileRepair.MaxNickName))
+                r.AddError($"--nick takes 1 to {ProfileRepair.MaxNickName} characters, not '{n}'");
+        });
         Server.Validators.Add(r =>
         {
-            if (OptionChecks.Value<string?>(r) is { } s && ParseEndpoint(s) == null) r.AddError($"--server takes an IP address or localhost, a colon and a port (like 127.0.0.1:5055), not '{s}'");
+            if (OptionChecks.Value<string?>(r) is { } s && RegionTable.ParseEndpoint(s) == null) r.AddError($"--server takes an IP address or localhost, a colon and a port (like 127.0.0.1:5055), not '{s}'");
         });
     }
 
@@ -119,7 +124,7 @@ public static class OnlineRaceCommand
         if (host.Headless && (host.TimeScale <= 0 || host.TimeScale > 1)) host.TimeScale = 1;
         if (parse.GetValue(Server) is { } server)
         {
-            var endpoint = ParseEndpoint(server)!;
+            var endpoint = RegionTable.ParseEndpoint(server)!;
             Network.Regions = new RegionTable(new Dictionary<string, IPEndPoint>
             {
                 [StaticVariables.EuropeServerKey] = endpoint,
@@ -175,14 +180,6 @@ public static class OnlineRaceCommand
         }
         server.Dispose();
         return null;
-    }
-
-    private static IPEndPoint? ParseEndpoint(string text)
-    {
-        var colon = text.LastIndexOf(':');
-        if (colon > 0 && text[..colon] == "localhost" && int.TryParse(text.AsSpan(colon + 1), out var port) && port is > 0 and < 65536)
-            return new IPEndPoint(IPAddress.Loopback, port);
-        return IPEndPoint.TryParse(text, out var ep) && ep.Port > 0 && text.Contains(':') ? ep : null;
     }
 
     private static class Protocol

@@ -135,7 +135,7 @@ public class HostileSaveTests
         Assert.InRange(p.SelectedCarSkin, 0, 30);
         Assert.True(Enum.IsDefined(p.AdditionalCarDetail) && Enum.IsDefined(p.AdditionalCarNickIcon) && Enum.IsDefined(p.AdditionalCarTrails) && Enum.IsDefined(p.AdditionalCarNeons));
         Assert.False(string.IsNullOrWhiteSpace(p.PlayerNickName));
-        Assert.InRange(p.PlayerNickName!.Length, 1, NickNameData.MaxNickNameLength);
+        Assert.InRange(p.PlayerNickName!.Length, 1, ProfileRepair.MaxNickName);
         Assert.NotNull(p.CameraSettings);
         Assert.True(float.IsFinite(p.CameraSettings!.distance) && float.IsFinite(p.CameraSettings.height) && float.IsFinite(p.CameraSettings.smooth));
         Assert.InRange(p.Level, 1, ProfileRepair.MaxLevel + 100);

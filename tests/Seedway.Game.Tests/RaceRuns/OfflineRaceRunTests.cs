@@ -87,4 +87,28 @@ public class OfflineRaceRunTests
         Assert.Equal(1, json.RootElement.GetProperty("bots").GetInt32());
         Assert.Equal(deadEnd, json.RootElement.GetProperty("seed").GetInt32());
     }
+
+    [Fact]
+    public void A_player_who_emptied_the_nickname_in_the_options_still_gets_a_race()
+    {
+        using var host = new RaceHost();
+        SceneManager.LoadScene(StaticVariables.MainMenuScene);
+        host.Frames(3);
+        Seedway.Game.Ui.MainMenu menu = Seedway.Game.Ui.MainMenu.Instance!;
+        var welcome = menu.welcomeNameScreen.GetComponentInChildren<Seedway.Game.Ui.Menu.WelcomePanel>(includeInactive: true)!;
+        Assert.True(MenuPresser.Press(welcome.acceptButton));
+        host.Frames(2);
+        Assert.True(MenuPresser.Press(menu.optionsButton));
+        host.Frames(2);
+        var options = menu.optionsPanel.GetComponentInChildren<Seedway.Game.Ui.OptionsScreenController>(includeInactive: true)!;
+        options.nicknameInputUi.text = "";
+        Assert.True(MenuPresser.Press(options.applyChanges));
+        host.Frames(2);
+        Assert.Equal("", PlayerData.Instance.PlayerNickName);
+
+        var run = new OfflineRaceRun(new OfflineRaceOptions { Seed = Seed.Value, Bots = 1, Laps = 1, Autopilot = true });
+        float end = Time.time + 600;
+        while (!run.Step() && Time.time < end) host.Loop.Step();
+        Assert.True(run.Result?.Finished, "the race command waited in the menu for a nickname");
+    }
 }
