@@ -32,6 +32,9 @@ public sealed class GameHostOptions
 
     /// <summary>With <see cref="PerfSeconds"/>: measure only while this scene is loaded.</summary>
     public string? PerfScene { get; set; }
+
+    /// <summary>With <see cref="PerfSeconds"/>: then measure as long again the scene's reference frame (<see cref="PerfReference"/>).</summary>
+    public bool PerfReference { get; set; }
 }
 
 /// <summary>Sets up the platform, the engine and the scenes, and runs the frame loop.</summary>
@@ -55,21 +58,37 @@ public static class GameHost
                 Log.Info($"removed {n} temporary file(s) that writers which died mid-write left in {folder}");
 
         var clock = System.Diagnostics.Stopwatch.StartNew();
-        // the music takes longer to make than the window takes to open: make it meanwhile
+        // the music, the cars and the menu's pictures take longer to make than the window takes to open: make
+        // them meanwhile, and read the designer data beside the window too
         Task.Run(GameSounds.PrepareAll);
         Task.Run(() => _ = Seedway.Game.Content.Cars.CarContent.Shared);
-        GameData.LoadAll();
-        var dataMs = clock.Elapsed.TotalMilliseconds;
+        Seedway.Game.Content.Cups.CupPictures.WarmUp();
+        Task.Run(() => (_, _, _) = (Seedway.Game.Content.Lootboxes.CrateModel.Side, Seedway.Game.Content.Lootboxes.CrateModel.Lid, Seedway.Game.Content.Lootboxes.StarPicture.Get()));
+        var dataMs = 0.0;
+        var data = Task.Run(() =>
+        {
+            GameData.LoadAll();
+            dataMs = clock.Elapsed.TotalMilliseconds;
+        });
 
         IBackend backend = options.Headless
             ? new HeadlessBackend(timeScale: options.TimeScale, width: options.Width, height: options.Height)
             : new WindowBackend(options.Width, options.Height, "Seedway", options.VSync);
-        var backendMs = clock.Elapsed.TotalMilliseconds - dataMs;
+        var backendMs = clock.Elapsed.TotalMilliseconds;
+        try
+        {
+            data.GetAwaiter().GetResult();
+        }
+        catch
+        {
+            backend.Dispose();
+            throw;
+        }
         var engine = new FrameLoop(backend);
         engine.GetOrAddSystem(() => new ScreenshotKey());
         SceneRegistry.RegisterAll();
         engine.Start(options.FirstScene);
-        Log.Info($"start-up: designer data {dataMs:0} ms, {(options.Headless ? "headless host" : "window")} {backendMs:0} ms");
+        Log.Info($"start-up: designer data {dataMs:0} ms beside the {(options.Headless ? "headless host" : "window")} {backendMs:0} ms, ready after {clock.Elapsed.TotalMilliseconds:0} ms");
         return engine;
     }
 
@@ -78,7 +97,7 @@ public static class GameHost
     {
         if (options.PerfSeconds != null) options.VSync = false;
         using var engine = Create(options);
-        var perf = options.PerfSeconds is double ps ? new PerfRecorder(ps, options.PerfScene) : null;
+        var perf = options.PerfSeconds is double ps ? new PerfRecorder(ps, options.PerfScene, options.PerfReference ? PerfReference.Enter : null) : null;
         while (!engine.ShouldStop)
         {
             if (options.QuitAfter is float q && Time.time >= q) break;

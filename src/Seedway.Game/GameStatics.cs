@@ -16,5 +16,6 @@ public static class GameStatics
         OfflineRaceOptions.Next = new OfflineRaceOptions();
         TrackController.useRandomSeed = false;
         TrackController.predeterminedSeed = 0;
+        Car.TouchControls.ForgetTouches();
     }
 }

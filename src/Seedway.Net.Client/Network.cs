@@ -106,7 +106,11 @@ public static partial class Network
         return client.Connect(endpoints.Skip(first).Concat(endpoints.Take(first)).ToList());
     }
 
-    public static bool JoinRandomRoom() => client.JoinRandomRoom();
+    /// <summary>Joins any open room; with a size above 0, only one of exactly that many players.</summary>
+    public static bool JoinRandomRoom(int roomSize = 0) => client.JoinRandomRoom(roomSize);
+
+    /// <summary>The last room was left because the server sent the room's members back (its race never came).</summary>
+    public static bool SentBackByServer => client.SentBackByServer;
 
     /// <summary>Joins a room by name, visible or not.</summary>
     public static bool JoinRoom(string roomName) => client.JoinRoom(roomName);

@@ -183,7 +183,7 @@ public sealed class ClusterNode : IRoomDirectory, IAsyncDisposable
 
     // ---------------------------------------------------------------- the room server's questions
 
-    public Task<DirectoryAnswer> JoinRandom(DirectoryPlayer player) => Ask(d => d.JoinRandom(silo!, SeekerOf(player)));
+    public Task<DirectoryAnswer> JoinRandom(DirectoryPlayer player, int roomSize) => Ask(d => d.JoinRandom(silo!, SeekerOf(player), roomSize));
 
     public Task<DirectoryAnswer> JoinNamed(DirectoryPlayer player, string roomName) => Ask(d => d.JoinNamed(silo!, SeekerOf(player), roomName));
 

@@ -336,7 +336,7 @@ internal static class ClusterLoadRun
     private static Node? StartNode(int index, string redis)
     {
         var port = LoadRun.FreeLoopbackPort();
-        var process = LoadRun.StartServerProcess(port, "--cluster-redis", redis, "--silo-port", FreeTcpPort().ToString(CultureInfo.InvariantCulture));
+        var process = LoadRun.StartServerProcess(port, 0, null, "--cluster-redis", redis, "--silo-port", FreeTcpPort().ToString(CultureInfo.InvariantCulture));
         if (process == null) return null;
         var node = new Node(index, process, port);
         process.OutputDataReceived += (_, e) =>

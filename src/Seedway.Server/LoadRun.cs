@@ -1,11 +1,11 @@
 using System.CommandLine;
 using System.Diagnostics;
+using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
 using System.Runtime.InteropServices;
 using Seedway.Net;
 using Seedway.Net.Protocol;
-using System.Globalization;
 
 namespace Seedway.Server;
 
@@ -24,26 +24,48 @@ internal static class LoadRun
         var rpcHz = new Option<double>("--rpc-hz") { Description = "remote calls per player per second", DefaultValueFactory = _ => 1 };
         var probes = new Option<int>("--probes") { Description = "players (whole rooms) driven by a thread that never sleeps, to time the relay itself", DefaultValueFactory = _ => 16 };
         var workers = new Option<int>("--workers") { Description = "threads driving the simulated players", DefaultValueFactory = _ => Math.Max(2, Environment.ProcessorCount / 2) };
+        var compare = new Option<bool>("--compare") { Description = "run the same traffic against a bare LiteNetLib relay too, in the same run, and compare" };
+        var hostile = new Option<bool>("--hostile") { Description = "honest games race in pairs while one hostile host floods, idles in rooms and forges calls" };
+        var pairs = new Option<int>("--pairs") { Description = "with --hostile: honest pairs of game processes (at most 16)", DefaultValueFactory = _ => 4 };
+        var game = new Option<string>("--game") { Description = "with --hostile: the game to run, the path of seedway.dll", DefaultValueFactory = _ => "" };
+        var gameVersion = new Option<string>("--game-version") { Description = "with --hostile: the game version the hostile host presents", DefaultValueFactory = _ => "0.1" };
         var nodes = new Option<int>("--nodes") { Description = "cluster nodes (with a redis-server of the run's own); 1 is a single server", DefaultValueFactory = _ => 1 };
         var killOne = new Option<bool>("--kill-one") { Description = "with --nodes: kill the last node halfway through the window" };
         var cmd = new Command("load", "Measure the server under many simulated players on loopback (127.0.0.1 only).");
-        foreach (var o in new Option[] { clients, roomSize, seconds, streamHz, rpcHz, probes, workers, nodes, killOne }) cmd.Options.Add(o);
-        cmd.SetAction((parse, cancel) => Task.FromResult(parse.GetValue(nodes) > 1
-            ? ClusterLoadRun.Run(Math.Clamp(parse.GetValue(nodes), 2, 5),
-                Math.Clamp(parse.GetValue(clients), 1, 4000),
-                Math.Clamp(parse.GetValue(roomSize), 1, NetProtocol.MaxPlayersPerRoom),
-                Math.Clamp(parse.GetValue(seconds), 1, 300),
-                Math.Clamp(parse.GetValue(streamHz), 0, 120),
-                Math.Clamp(parse.GetValue(workers), 1, 64),
-                parse.GetValue(killOne), cancel)
-            : Run(
-            Math.Clamp(parse.GetValue(clients), 1, 4000),
-            Math.Clamp(parse.GetValue(roomSize), 1, NetProtocol.MaxPlayersPerRoom),
-            Math.Clamp(parse.GetValue(seconds), 1, 300),
-            Math.Clamp(parse.GetValue(streamHz), 0, 120),
-            Math.Clamp(parse.GetValue(rpcHz), 0, 30),
-            Math.Clamp(parse.GetValue(workers), 1, 64),
-            Math.Max(0, parse.GetValue(probes)), cancel)));
+        foreach (var o in new Option[] { clients, roomSize, seconds, streamHz, rpcHz, probes, workers, compare, hostile, pairs, game, gameVersion, nodes, killOne }) cmd.Options.Add(o);
+        cmd.SetAction((parse, cancel) =>
+        {
+            if (parse.GetValue(hostile))
+            {
+                var bad = Program.Whole(parse.GetValue(pairs), "--pairs", 1, 16)
+                    ?? Program.Check(parse.GetValue(gameVersion)!.Length is >= 1 and <= NetProtocol.MaxGameVersionLength, "--game-version", "must be 1 to 32 characters");
+                if (bad != null) return Task.FromResult(Program.Usage(bad));
+                return Task.FromResult(HostileRun.Run(parse.GetValue(game)!, parse.GetValue(pairs), parse.GetValue(gameVersion)!, 180, cancel));
+            }
+            var wrong = Program.Whole(parse.GetValue(clients), "--clients", 1, 4000)
+                ?? Program.Whole(parse.GetValue(roomSize), "--room-size", 1, NetProtocol.MaxPlayersPerRoom)
+                ?? Program.Seconds(parse.GetValue(seconds), "--seconds", 1, 300)
+                ?? Program.Seconds(parse.GetValue(streamHz), "--stream-hz", 0, 120, " per second")
+                ?? Program.Seconds(parse.GetValue(rpcHz), "--rpc-hz", 0, 30, " per second")
+                ?? Program.Whole(parse.GetValue(workers), "--workers", 1, 64)
+                ?? Program.Whole(parse.GetValue(probes), "--probes", 0, 4000);
+            if (wrong != null) return Task.FromResult(Program.Usage(wrong));
+            if (parse.GetValue(nodes) != 1)
+            {
+                if (Program.Whole(parse.GetValue(nodes), "--nodes", 1, 5) is { } badNodes) return Task.FromResult(Program.Usage(badNodes));
+                return Task.FromResult(ClusterLoadRun.Run(parse.GetValue(nodes), parse.GetValue(clients), parse.GetValue(roomSize), parse.GetValue(seconds),
+                    parse.GetValue(streamHz), parse.GetValue(workers), parse.GetValue(killOne), cancel));
+            }
+            int RunAgainst(bool bare, out RunFigures figures) => Run(parse.GetValue(clients), parse.GetValue(roomSize), parse.GetValue(seconds), parse.GetValue(streamHz),
+                parse.GetValue(rpcHz), parse.GetValue(workers), parse.GetValue(probes), bare, cancel, out figures);
+            var code = RunAgainst(bare: false, out var ours);
+            if (!parse.GetValue(compare) || code != 0) return Task.FromResult(code);
+            var bareCode = RunAgainst(bare: true, out var relay);
+            Console.WriteLine(FormattableString.Invariant(
+                $"load --compare: cpu per relayed state: room server {ours.CpuMicrosPerDelivery:F2} us, bare relay {relay.CpuMicrosPerDelivery:F2} us, ratio {ours.CpuMicrosPerDelivery / relay.CpuMicrosPerDelivery:F2}; ") +
+                FormattableString.Invariant($"state relay p99 {ours.ProbeP99:F2} ms against {relay.ProbeP99:F2} ms; delivery {ours.Delivery:P2} against {relay.Delivery:P2}"));
+            return Task.FromResult(bareCode);
+        });
         return cmd;
     }
 
@@ -106,12 +128,19 @@ internal static class LoadRun
 
     private static double Now => Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency;
 
-    private static int Run(int clientCount, int roomSize, double seconds, double streamHz, double rpcHz, int workerCount, int probeCount, CancellationToken cancel)
+    /// <summary>The figures two runs are compared by.</summary>
+    internal readonly record struct RunFigures(double CpuMicrosPerDelivery, double ProbeP99, double Delivery);
+
+    private static int Run(int clientCount, int roomSize, double seconds, double streamHz, double rpcHz, int workerCount, int probeCount, bool bare,
+        CancellationToken cancel, out RunFigures figures)
     {
+        figures = default;
+        Volatile.Write(ref Bot.WindowStart, long.MaxValue);
         var port = FreeLoopbackPort();
-        using var server = StartServerProcess(port);
+        using var server = bare ? StartBareRelayProcess(port) : StartServerProcess(port);
         if (server == null) return 1;
-        Console.WriteLine($"load: server pid {server.Id} on 127.0.0.1:{port}; {clientCount} players in rooms of {roomSize}, " +
+        var label = bare ? "load (bare relay)" : "load";
+        Console.WriteLine($"{label}: server pid {server.Id} on 127.0.0.1:{port}; {clientCount} players in rooms of {roomSize}, " +
                           $"{streamHz} state packets and {rpcHz} remote calls per player per second, {seconds} s measured, {workerCount} driver threads");
 
         var endpoint = new IPEndPoint(IPAddress.Loopback, port);
@@ -183,7 +212,7 @@ internal static class LoadRun
             cancel.WaitHandle.WaitOne(100);
         }
         var joined = bots.Count(b => b.Client.InRoom);
-        Console.WriteLine($"load: {joined} of {clientCount} players in rooms after {joinWatch.Elapsed.TotalSeconds:F1} s");
+        Console.WriteLine($"{label}: {joined} of {clientCount} players in rooms after {joinWatch.Elapsed.TotalSeconds:F1} s");
         Volatile.Write(ref phase, 1);
         cancel.WaitHandle.WaitOne(2000); // warm-up: rooms settle, buffers grow
 
@@ -210,16 +239,18 @@ internal static class LoadRun
         var probeRpc = bots.Where(b => b.Index >= firstProbe).SelectMany(b => b.RpcLatency).Order().ToArray();
         long sS = bots.Sum(b => b.StreamsSent), sR = bots.Sum(b => b.StreamsReceived), rS = bots.Sum(b => b.RpcsSent), rR = bots.Sum(b => b.RpcsReceived);
         var others = roomSize - 1;
-        Console.WriteLine($"load: clients held {held} of {clientCount} ({(clientCount + roomSize - 1) / roomSize} rooms)");
-        Console.WriteLine($"load: server cpu {(cpuEnd - cpuStart).TotalSeconds / elapsed:P1} of one core over {elapsed:F1} s " +
+        Console.WriteLine($"{label}: clients held {held} of {clientCount} ({(clientCount + roomSize - 1) / roomSize} rooms)");
+        Console.WriteLine($"{label}: server cpu {(cpuEnd - cpuStart).TotalSeconds / elapsed:P1} of one core over {elapsed:F1} s " +
                           $"(load generator {(selfEnd - selfStart).TotalSeconds / elapsed:P0})");
-        Console.WriteLine($"load: state packets sent {sS} ({sS / elapsed:F0}/s), delivered {sR} of {sS * others} expected ({Ratio(sR, sS * others)})");
-        Console.WriteLine($"load: remote calls sent {rS}, delivered {rR} of {rS * others} expected ({Ratio(rR, rS * others)})");
-        Console.WriteLine($"load: relay latency of the {probeCount} probe players (sender's send to receiver's callback), state: {Figures(probeStream)}");
-        Console.WriteLine($"load: relay latency of the {probeCount} probe players, remote calls: {Figures(probeRpc)}");
-        Console.WriteLine($"load: end to end for the other players, with their drivers' polling ({loopTimes.Take(workerCount - 1).Sum() / Math.Max(1, loops.Take(workerCount - 1).Sum()):F2} ms a pass, then 2 ms asleep), state: {Figures(streamLat)}");
-        Console.WriteLine($"load: end to end for the other players, remote calls: {Figures(rpcLat)}");
+        Console.WriteLine($"{label}: state packets sent {sS} ({sS / elapsed:F0}/s), delivered {sR} of {sS * others} expected ({Ratio(sR, sS * others)})");
+        Console.WriteLine($"{label}: remote calls sent {rS}, delivered {rR} of {rS * others} expected ({Ratio(rR, rS * others)})");
+        Console.WriteLine($"{label}: relay latency of the {probeCount} probe players (sender's send to receiver's callback), state: {Figures(probeStream)}");
+        Console.WriteLine($"{label}: relay latency of the {probeCount} probe players, remote calls: {Figures(probeRpc)}");
+        Console.WriteLine($"{label}: end to end for the other players, with their drivers' polling ({loopTimes.Take(workerCount - 1).Sum() / Math.Max(1, loops.Take(workerCount - 1).Sum()):F2} ms a pass, then 2 ms asleep), state: {Figures(streamLat)}");
+        Console.WriteLine($"{label}: end to end for the other players, remote calls: {Figures(rpcLat)}");
 
+        var cpuSeconds = (cpuEnd - cpuStart).TotalSeconds;
+        figures = new RunFigures(sR == 0 ? double.NaN : cpuSeconds * 1e6 / sR, Pct(probeStream, 0.99), sS == 0 ? 0 : (double)sR / (sS * others));
         foreach (var b in bots) b.Dispose();
         StopServerProcess(server);
         return held == clientCount ? 0 : 3;
@@ -232,7 +263,7 @@ internal static class LoadRun
 
     private static double Pct(double[] sorted, double q) => sorted.Length == 0 ? double.NaN : sorted[Math.Min(sorted.Length - 1, (int)(q * (sorted.Length - 1)))];
 
-    private static TimeSpan ProcessCpu(Process p)
+    internal static TimeSpan ProcessCpu(Process p)
     {
         p.Refresh();
         return p.TotalProcessorTime;
@@ -245,26 +276,48 @@ internal static class LoadRun
     }
 
     /// <summary>This same program, in server mode, as a child process.</summary>
-    internal static Process? StartServerProcess(int port, params string[] extra)
+    internal static Process? StartServerProcess(int port, int maxPerAddress = 0, Action<string>? onLine = null, params string[] extra)
     {
         var self = Environment.ProcessPath!;
         var info = new ProcessStartInfo(self) { RedirectStandardOutput = true, UseShellExecute = false };
         if (Path.GetFileNameWithoutExtension(self) == "dotnet") info.ArgumentList.Add(typeof(Program).Assembly.Location);
         // SEEDWAY_LOAD_SERVER_LOG=DIR keeps the servers' full logs (every room and player) for a look afterwards.
         var quiet = Environment.GetEnvironmentVariable("SEEDWAY_LOAD_SERVER_LOG") == null ? new[] { "--quiet" } : [];
-        foreach (var a in new[] { "--port", port.ToString(CultureInfo.InvariantCulture), "--bind", "127.0.0.1", "--stats-interval", "0", "--max-peers", "8000" }.Concat(quiet).Concat(extra))
+        foreach (var a in new[] { "--port", port.ToString(CultureInfo.InvariantCulture), "--bind", "127.0.0.1", "--stats-interval", "0", "--max-peers", "8000",
+                     "--max-per-address", maxPerAddress.ToString(CultureInfo.InvariantCulture) }.Concat(quiet).Concat(extra))
             info.ArgumentList.Add(a);
         var process = Process.Start(info)!;
         var ready = new TaskCompletionSource();
         process.OutputDataReceived += (_, e) =>
         {
             if (e.Data == null) return;
-            if (e.Data.Contains("seedway-server listening")) ready.TrySetResult();
+            onLine?.Invoke(e.Data);
+            if (e.Data.Contains("seedway-server listening", StringComparison.Ordinal)) ready.TrySetResult();
             else if (e.Data.Contains("refused") || e.Data.Contains("stop")) Console.WriteLine("server: " + e.Data);
         };
         process.BeginOutputReadLine();
         if (ready.Task.Wait(TimeSpan.FromSeconds(60))) return process;
         Console.Error.WriteLine("load: the server did not start");
+        process.Kill();
+        return null;
+    }
+
+    /// <summary>The bare LiteNetLib relay of this program, as a child process.</summary>
+    private static Process? StartBareRelayProcess(int port)
+    {
+        var self = Environment.ProcessPath!;
+        var info = new ProcessStartInfo(self) { RedirectStandardOutput = true, UseShellExecute = false };
+        if (Path.GetFileNameWithoutExtension(self) == "dotnet") info.ArgumentList.Add(typeof(Program).Assembly.Location);
+        foreach (var a in new[] { "bare-relay", "--port", port.ToString(CultureInfo.InvariantCulture) }) info.ArgumentList.Add(a);
+        var process = Process.Start(info)!;
+        var ready = new TaskCompletionSource();
+        process.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data != null && e.Data.Contains("listening", StringComparison.Ordinal)) ready.TrySetResult();
+        };
+        process.BeginOutputReadLine();
+        if (ready.Task.Wait(TimeSpan.FromSeconds(15))) return process;
+        Console.Error.WriteLine("load: the bare relay did not start");
         process.Kill();
         return null;
     }

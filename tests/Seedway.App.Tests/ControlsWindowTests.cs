@@ -28,6 +28,8 @@ public class ControlsWindowTests
     private static (FrameLoop loop, TouchControls controls, RaceHudController hud) Race(string scheme)
     {
         PlayerPrefs.SetString(StaticVariables.ControlThemeKey, scheme);
+        // the player has chosen to see the touch controls from the start
+        PlayerPrefs.SetInt(StaticVariables.TouchControlsShownKey, 1);
         var loop = new FrameLoop(new WindowBackend(1280, 720, "controls " + scheme, vsync: false));
         SceneRegistry.RegisterAll();
         GameSettings.GameMode = GameMode.Offline;

@@ -13,7 +13,7 @@ public class OnlineRaceTests
     // Quick in the tests: fast models (the looks compared are their own all the same) on one lap.
     private const double RaceBound = 150;
 
-    private static string[] Race(RoomServerProcess server, string mode, params string[] extra) =>
+    internal static string[] Race(RoomServerProcess server, string mode, params string[] extra) =>
         new[] { "race" }.Concat(mode.Split(' ')).Concat(new[] { "--headless", "--autopilot", "--server", server.Endpoint }).Concat(extra).ToArray();
 
     internal static void SameRace(List<JsonElement> results)
@@ -33,7 +33,7 @@ public class OnlineRaceTests
     }
 
     /// <summary>Every peer shows every car with its owner's model, skin, roof detail, icon, nickname and level, and no neon or trail.</summary>
-    private static void SameLooks(IReadOnlyList<JsonElement> results, IReadOnlyList<GamePeer> peers, IReadOnlyList<Look> looks)
+    internal static void SameLooks(IReadOnlyList<JsonElement> results, IReadOnlyList<GamePeer> peers, IReadOnlyList<Look> looks)
     {
         var actorOf = new Dictionary<string, int>();
         foreach (var r in results)
@@ -77,9 +77,9 @@ public class OnlineRaceTests
         Assert.Contains(1, place.Values);
     }
 
-    private readonly record struct Look(CarId Car, int Skin, AdditionalCarDetail Detail, AdditionalCarNickIcon Icon, int Level);
+    internal readonly record struct Look(CarId Car, int Skin, AdditionalCarDetail Detail, AdditionalCarNickIcon Icon, int Level);
 
-    private static GamePeer Peer(string nick, Look look) =>
+    internal static GamePeer Peer(string nick, Look look) =>
         new(nick, look.Car, look.Skin, look.Detail, look.Icon, look.Level, AdditionalCarNeons.Blue, AdditionalCarTrails.Rainbow);
 
     /// <summary>The route the generator lays for a seed, as `seedway track SEED --json` prints it.</summary>
@@ -220,7 +220,7 @@ public class OnlineRaceTests
         Assert.Contains(error, stderr);
     }
 
-    private static void WaitForServer(RoomServerProcess server, string text, double seconds)
+    internal static void WaitForServer(RoomServerProcess server, string text, double seconds)
     {
         var watch = System.Diagnostics.Stopwatch.StartNew();
         while (!server.Lines.Any(l => l.Contains(text, StringComparison.Ordinal)))

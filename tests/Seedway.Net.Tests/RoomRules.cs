@@ -5,7 +5,7 @@ namespace Seedway.Net.Tests;
 /// <summary>The room rules as a table, played against a server in this process or in another one.</summary>
 internal static class RoomRules
 {
-    public static TheoryData<string> Cases => new() { "full", "closed", "invisible", "taken name", "version mismatch", "name too long", "empty server", "random join preference" };
+    public static TheoryData<string> Cases => new() { "full", "closed", "invisible", "taken name", "version mismatch", "name too long", "empty server", "random join preference", "random join by size", "owner-only calls" };
 
     public static void Run(Loopback net, string rule)
     {
@@ -105,6 +105,41 @@ internal static class RoomRules
                 x.Client.JoinRandomRoom();
                 net.Until(() => x.Client.InRoom, "random join");
                 Assert.Equal("two-old", x.Client.Room!.Name);
+                break;
+            }
+            case "random join by size":
+            {
+                // Asked for rooms of two, a player meets no other size; asking for none, it meets any.
+                net.InRoom("A", "four", max: 4);
+                net.InRoom("B", "three", max: 3);
+                var two = net.Peer("Two");
+                two.Client.JoinRandomRoom(2);
+                net.Until(() => two.Rec.Has("failed:JoinRandom:NoMatchFound"), "no room of two");
+                net.InRoom("C", "pair", max: 2);
+                two.Client.JoinRandomRoom(2);
+                net.Until(() => two.Client.InRoom, "the room of two");
+                Assert.Equal("pair", two.Client.Room!.Name);
+                var any = net.Peer("Any");
+                any.Client.JoinRandomRoom();
+                net.Until(() => any.Client.InRoom, "any room");
+                Assert.Equal("four", any.Client.Room!.Name);
+                break;
+            }
+            case "owner-only calls":
+            {
+                // A car's looks speak for its owner: on its view from anyone else they never go round.
+                var owner = net.InRoom("Owner", "r");
+                var other = net.InRoom("Other", "r");
+                var car = owner.Client.LocalActorNumber * NetProtocol.ViewIdsPerActor + 1;
+                owner.Client.SendInstantiate(new InstantiateMsg(0, "Car", car, 1, default, System.Numerics.Quaternion.Identity));
+                net.Until(() => other.Rec.Created.Any(c => c.Msg.FirstViewId == car), "the car exists");
+                other.Client.SendRpc(new RpcMsg(0, car, "UpdateVisualsRPC", [1, 2, "Forged"]));
+                other.Client.SendRpc(new RpcMsg(0, car, "Honk", [1]));
+                owner.Client.SendRpc(new RpcMsg(0, car, "UpdateVisualsRPC", [3, 4, "Owner"]));
+                net.Until(() => other.Rec.Rpcs.Any(r => r.Msg.Method == "UpdateVisualsRPC"), "the owner's own call goes round");
+                net.Until(() => owner.Rec.Rpcs.Any(r => r.Msg.Method == "Honk"), "other calls on the car still go round");
+                Assert.DoesNotContain(owner.Rec.Rpcs, r => r.Msg.Method == "UpdateVisualsRPC");
+                if (net.Server != null) Assert.Equal(1, net.Refused(Refusal.NotOwner));
                 break;
             }
         }

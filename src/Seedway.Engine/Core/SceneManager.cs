@@ -44,6 +44,8 @@ public static class SceneManager
         engine.NotifySceneUnloaded();
         ActiveSceneName = name;
         var clock = System.Diagnostics.Stopwatch.StartNew();
+        // a scene never inherits the light of the one before
+        RenderSettings.Reset();
         using (new BuildScope())
         {
             builders[name]();

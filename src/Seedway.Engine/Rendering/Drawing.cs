@@ -96,4 +96,15 @@ public static class RenderSettings
     public static Color fogColor { get; set; } = new(0.62f, 0.78f, 0.92f);
     public static float fogStart { get; set; } = 250f;
     public static float fogEnd { get; set; } = 900f;
+
+    /// <summary>Back to the engine's own light and fog; every scene load does this before the scene is built.</summary>
+    public static void Reset()
+    {
+        ambientLight = new(0.45f, 0.47f, 0.52f);
+        sunColor = new(0.75f, 0.72f, 0.66f);
+        sunDirection = Vector3.Normalize(new Vector3(-0.4f, -1f, 0.3f));
+        fogColor = new(0.62f, 0.78f, 0.92f);
+        fogStart = 250f;
+        fogEnd = 900f;
+    }
 }

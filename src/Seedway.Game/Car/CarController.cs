@@ -120,6 +120,7 @@ public sealed class CarController : Component, INetworkObserved
         var local = IsLocalPlayerCar;
         if (local && engineSoundAudioSource != null) engineSoundAudioSource.spatialBlend = 0f;
         if (!IsDrivenHere) rb.isKinematic = true; // its pose comes from its owner
+        if (RaceHudController.Instance != null) CameraObstacles.ForScene().AddCar(this);
 
         if (local) ApplyCarStats(PlayerData.Instance.SelectedCar);
 
@@ -131,6 +132,8 @@ public sealed class CarController : Component, INetworkObserved
         var work = GetComponent<CameraWork>();
         if (work != null)
         {
+            // a race with its countdown still ahead opens on the grid view
+            work.countdownView = RaceHudController.Instance != null && TrackController.Instance is { Record.GreenLightAt: null };
             if (cam != null) work.ApplySettings(cam.distance, cam.height, cam.centerOffsetX, cam.centerOffsetY, cam.centerOffsetZ, cam.smooth);
             work.OnStartFollowing();
         }
@@ -146,6 +149,22 @@ public sealed class CarController : Component, INetworkObserved
             return;
         }
         if (IsDrivenHere) isGoingForward = true;
+        greenLightSeen = true;
+        lastCountedPosition = transform.position;
+    }
+
+    private bool greenLightSeen;
+    private Vector3 lastCountedPosition;
+
+    /// <summary>How far this car has gone since the green light, as this peer saw it move (a finish claim is weighed by it).</summary>
+    public float DistanceSinceGreenLight { get; private set; }
+
+    public override void LateUpdate()
+    {
+        if (!greenLightSeen) return;
+        var p = transform.position;
+        DistanceSinceGreenLight += Vector3.Distance(p, lastCountedPosition);
+        lastCountedPosition = p;
     }
 
     public override void OnDestroy()
@@ -306,6 +325,8 @@ public sealed class CarController : Component, INetworkObserved
     public void UpdateVisualsRPC(CarId carId, int skin, AdditionalCarDetail detail, AdditionalCarNeons neon, AdditionalCarNickIcon nickIcon,
         string nickName, int lvl, AdditionalCarTrails trail)
     {
+        // Only the car's owner speaks for its looks.
+        if (!Online.RemoteCalls.FromOwner(nameof(UpdateVisualsRPC))) return;
         try
         {
             var look = new CarLook(carId, skin, detail, neon, nickIcon, nickName, lvl, trail).Sanitized(carVisualsUpdater);
@@ -318,7 +339,7 @@ public sealed class CarController : Component, INetworkObserved
             v.InitCarTyreTrails(look.CarId);
             v.InitCarTurboPosition(look.CarId);
             GetComponent<CarVolumes>()?.FitTo(v.GetCar(look.CarId));
-            RaceTimekeeper.Instance?.Join(this, look.NickName, look.CarId);
+            RaceTimekeeper.Instance?.Join(this, look.NickName, look.CarId, Content.Cars.SkinTheme.All[look.Skin % Content.Cars.SkinTheme.All.Count].Body);
         }
         finally
         {

@@ -61,10 +61,46 @@ public sealed class CarVisualsUpdater : Component
         DisableAllModels();
         model.gameObject.SetActive(true);
         model.EnableModelVariant(carSkin);
+        MergeSkin(model.Car.CarSkins[carSkin], model);
         OnInvestigatedElementChanged?.Invoke(model.transform.GetChild(carSkin).name);
         MoveHoldersTo(model);
         selectedCar = model.gameObject;
         CollectFrontWheels(model, model.Car.CarSkins[carSkin]);
+    }
+
+    /// <summary>Name of the object that draws a skin's body, trim and rear wheels as one mesh.</summary>
+    public const string MergedName = "Merged";
+
+    // A skin's merged mesh is the same for every car that wears it, so it is built once.
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Mesh, Mesh> mergedSkins = new();
+
+    /// <summary>Draws the parts of a skin that never move against the car (all but the turning front wheels) in
+    /// one call: merged when the skin is first worn by this car, its parts then leave the drawing to the merge.</summary>
+    private static void MergeSkin(GameObject skin, CarModelController model)
+    {
+        if (skin.transform.Find(MergedName) != null) return;
+        var parts = new List<MeshRenderer>();
+        Mesh? body = null;
+        for (var i = 0; i < skin.transform.childCount; i++)
+        {
+            var child = skin.transform.GetChild(i);
+            if (model.FrontWheelNames.Exists(w => w.name == child.name)) continue;
+            if (child.gameObject.GetComponent<MeshRenderer>() is not { } r) continue;
+            parts.Add(r);
+            if (child.name == CarVisualsFactory.BodyName) body = r.mesh;
+        }
+        if (body == null || parts.Count < 2) return;
+        if (mergedSkins.TryGetValue(body, out var merged))
+        {
+            var batch = MeshRenderer.Create(MergedName, merged, parts[0].sharedMaterial!, skin.transform);
+            foreach (var r in parts) r.drawnByBatch = true;
+            batch.gameObject.name = MergedName;
+            return;
+        }
+        var batches = StaticBatcher.Combine(parts, skin.transform, MergedName);
+        if (batches.Count != 1) return;
+        batches[0].gameObject.name = MergedName;
+        mergedSkins.AddOrUpdate(body, batches[0].mesh!);
     }
 
     public void DisableAllModels()

@@ -29,11 +29,21 @@ public sealed class TouchControls : Component
     public const GamepadButton StartStopPadButton = GamepadButton.South;
 
     private string scheme = "";
+    private CanvasGroup? group;
+
+    /// <summary>A finger has touched the screen since the game started: the controls show from then on.</summary>
+    private static bool touchSeen;
     private bool unlocked;
     private bool stickSteering;
 
     /// <summary>The scheme read from the preferences when the controls were made.</summary>
     public string Scheme => scheme;
+
+    /// <summary>Forgets the touches seen so far, as a fresh start of the game would.</summary>
+    internal static void ForgetTouches() => touchSeen = false;
+
+    /// <summary>The touch widgets are drawn and take touches: chosen in the options, or a touch has arrived.</summary>
+    public bool Shown { get; private set; }
 
     /// <summary>The green light has been given: steering and start/stop work.</summary>
     public bool IsUnlocked => unlocked;
@@ -54,6 +64,8 @@ public sealed class TouchControls : Component
         if (scheme is not (StaticVariables.SteeringWheelKey or StaticVariables.SteeringSliderKey or StaticVariables.SteeringButtons))
             Log.Warning($"unknown control scheme '{scheme}': no touch steering, keys and gamepad still drive");
         steeringWheelSlider.interactable = false;
+        group = GetComponent<CanvasGroup>() ?? gameObject.AddComponent<CanvasGroup>();
+        ShowWidgets(touchSeen || PlayerPrefs.GetInt(StaticVariables.TouchControlsShownKey, 0) == 1);
         // leaving the grid before the others is not allowed: start/stop waits for the green light too
         startStopButton.interactable = false;
     }
@@ -112,8 +124,30 @@ public sealed class TouchControls : Component
         if (car != null) car.TurningValue = value;
     }
 
+    /// <summary>Hidden widgets keep working for the keys and the stick; they are only not drawn nor touched.</summary>
+    private void ShowWidgets(bool shown)
+    {
+        Shown = shown;
+        if (group == null) return;
+        group.alpha = shown ? 1f : 0f;
+        group.blocksRaycasts = shown;
+        group.interactable = shown;
+    }
+
+    private static bool TouchArrived()
+    {
+        foreach (Pointer p in Input.pointers)
+            if (p.id != Input.MousePointerId && (p.isDown || p.pressedThisFrame)) return true;
+        return false;
+    }
+
     public override void Update()
     {
+        if (!Shown && TouchArrived())
+        {
+            touchSeen = true;
+            ShowWidgets(true);
+        }
         if (Input.GetKeyDown(Key.W) || Input.GetKeyDown(Key.UpArrow) || Input.GetGamepadButtonDown(StartStopPadButton)) StartStop();
         Stick();
     }

@@ -65,6 +65,8 @@ public static class DesignerData
         RespectNullableAnnotations = true,
         RespectRequiredConstructorParameters = true,
         Converters = { new JsonStringEnumConverter(allowIntegerValues: false) },
+        // the data files' own readers first; a record made elsewhere (a test's) is read by reflection
+        TypeInfoResolver = System.Text.Json.Serialization.Metadata.JsonTypeInfoResolver.Combine(DesignerDataJson.Default, new System.Text.Json.Serialization.Metadata.DefaultJsonTypeInfoResolver()),
     };
 
     /// <summary>Folder the files are read from; tests may point it elsewhere.</summary>

@@ -20,8 +20,12 @@ public static class GameData
         () => Online.RegionsFile.Load(),
     };
 
+    /// <summary>Loads every file, side by side; a wrong file throws as if they had loaded one by one: the first
+    /// wrong one in the list is the one reported.</summary>
     public static void LoadAll()
     {
-        foreach (var load in loaders) load();
+        var loading = new Task[loaders.Count];
+        for (var i = 0; i < loaders.Count; i++) loading[i] = Task.Run(loaders[i]);
+        foreach (var t in loading) t.GetAwaiter().GetResult();
     }
 }

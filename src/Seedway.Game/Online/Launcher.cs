@@ -23,7 +23,7 @@ public sealed class Launcher : RoomLauncher, INetworkCallbacks
     {
         if (Network.IsConnected)
         {
-            Network.JoinRandomRoom();
+            FindRoom();
             return;
         }
         Network.Region = StaticVariables.ServerRegion();
@@ -31,7 +31,11 @@ public sealed class Launcher : RoomLauncher, INetworkCallbacks
         Network.GameVersion = gameVersion;
     }
 
-    protected override void FindRoom() => Network.JoinRandomRoom();
+    // Only rooms of the quick-match size: in any other this player's start rule would never see the room full.
+    protected override void FindRoom() => Network.JoinRandomRoom(DefaultPlayers);
+
+    /// <summary>A room whose master never started the race is no reason to stop: look for another at once.</summary>
+    protected override void SentBack() => FindRoom();
 
     protected override void HandSeedChoiceToRace() => TrackController.useRandomSeed = true;
 

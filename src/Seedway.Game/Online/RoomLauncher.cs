@@ -16,6 +16,7 @@ public abstract class RoomLauncher : Component, INetworkCallbacks
     public bool isConnecting;
 
     private protected readonly RoomLaunch launch = new();
+    private bool sentBack;
 
     /// <summary>True from the room-full fade-out until the race loads or the launch is called off.</summary>
     public bool IsLaunching => launch.Active;
@@ -27,6 +28,7 @@ public abstract class RoomLauncher : Component, INetworkCallbacks
     {
         Network.AutomaticallySyncScene = true;
         RoomMasters.Track();
+        RemoteCalls.Track();
         LoadDefaults();
     }
 
@@ -45,6 +47,9 @@ public abstract class RoomLauncher : Component, INetworkCallbacks
     /// <summary>Says the room was joined; the room's own settings are made here.</summary>
     protected virtual void Joined(Room room) => Print(StaticVariables.JoinedRoom);
 
+    /// <summary>The server sent this room's players back: its race never started. The player is back on the room panel.</summary>
+    protected virtual void SentBack() { }
+
     /// <summary>The master client, about to load the race, says which seed it is raced on.</summary>
     protected abstract void HandSeedChoiceToRace();
 
@@ -55,6 +60,14 @@ public abstract class RoomLauncher : Component, INetworkCallbacks
         Print(StaticVariables.ConnectedToMaster);
         Log.Info("connected to master");
         SetNickName(PlayerData.HasInstance ? PlayerData.Instance.PlayerNickName ?? "" : "");
+        if (sentBack)
+        {
+            sentBack = false;
+            Print(StaticVariables.RoomNeverStarted);
+            Log.Info("the server sent this room's players back: its race never started");
+            SentBack();
+            return;
+        }
         if (!isConnecting) return;
         FindRoom();
         isConnecting = false;
@@ -85,7 +98,11 @@ public abstract class RoomLauncher : Component, INetworkCallbacks
 
     void INetworkCallbacks.OnPlayerLeftRoom(Player otherPlayer) => RoomLaunch.ShowPlayers();
 
-    void INetworkCallbacks.OnLeftRoom() => launch.CallOff();
+    void INetworkCallbacks.OnLeftRoom()
+    {
+        launch.CallOff();
+        sentBack = Network.SentBackByServer;
+    }
 
     void INetworkCallbacks.OnMasterClientSwitched(Player newMasterClient)
     {

@@ -15,6 +15,9 @@ public static class StaticVariables
     public const string UsaEastServerKey = "us";
     public const string UsaWestServerKey = "usw";
     public const string SoundSaveKey = "SoundVolume";
+
+    /// <summary>1: the race shows its touch controls from the start; 0 or absent: only once a touch has arrived.</summary>
+    public const string TouchControlsShownKey = "TouchControlsShown";
     public const string GrassPathTag = "GrassPath";
     public const string TurboPadTag = "TurboPad";
     public const string PlayerTag = "Player";
@@ -27,6 +30,7 @@ public static class StaticVariables
     public const string Disconnected = "Disconnected.";
     public const string JoiningRoomFailedCreating = "Joining room failed. Creating!";
     public const string JoiningRoomFailed = "Joining room failed.";
+    public const string RoomNeverStarted = "The room's race never started; the server sent its players back.";
     public const string JoinedRoom = "Room joined. Waiting for players. Race will automatically start when enough players found.";
 
     /// <summary>The preferred server region code, or "eu" when none is stored.</summary>

@@ -196,11 +196,7 @@ public sealed class RaceSummaryScreen : Component
         return $"You finished {Ordinal(place)} in {mode}";
     }
 
-    public static string Ordinal(int n)
-    {
-        var suffix = (n % 100) is 11 or 12 or 13 ? "th" : (n % 10) switch { 1 => "st", 2 => "nd", 3 => "rd", _ => "th" };
-        return n + suffix;
-    }
+    public static string Ordinal(int n) => Race.Places.Ordinal(n);
 }
 
 /// <summary>The pop-in of a summary entry: its card grows from small with a little overshoot.</summary>

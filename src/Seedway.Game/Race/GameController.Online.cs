@@ -32,7 +32,34 @@ public sealed partial class GameController : INetworkCallbacks
         // A master that left after starting it has started it for everybody.
         if (TrackController.Instance is { CountdownStarted: true }) return;
         foreach (var p in room.Players)
-            if (!readyActors.Contains(p.ActorNumber)) return;
+        {
+            if (readyActors.Contains(p.ActorNumber)) continue;
+            if (!waitingForMissingCars)
+            {
+                waitingForMissingCars = true;
+                StartCoroutine(StartWithoutMissingCars());
+            }
+            return;
+        }
+        countdownAsked = true;
+        StartCoroutine(CountdownStart());
+    }
+
+    /// <summary>Seconds the master waits for a member's car before racing without it (within the others' preparation time-out).</summary>
+    public const float MissingCarsWaitSeconds = 2.5f;
+
+    private bool waitingForMissingCars;
+
+    /// <summary>A member who never shows a car (gone quiet, or hostile) must not hold the others at the line until they time out.</summary>
+    private IEnumerator<object?> StartWithoutMissingCars()
+    {
+        yield return new WaitForSecondsRealtime(MissingCarsWaitSeconds);
+        waitingForMissingCars = false;
+        if (countdownAsked || !Network.IsMasterClient || Network.CurrentRoom is not { } room) yield break;
+        if (TrackController.Instance is { CountdownStarted: true }) yield break;
+        var missing = room.Players.Where(p => !readyActors.Contains(p.ActorNumber)).Select(p => p.ActorNumber).ToList();
+        if (missing.Count == 0 || missing.Contains(Network.LocalPlayer?.ActorNumber ?? 0)) yield break;
+        Log.Warning($"starting the race without the cars of actors {string.Join(", ", missing)}: none came within {MissingCarsWaitSeconds} s");
         countdownAsked = true;
         StartCoroutine(CountdownStart());
     }

@@ -23,6 +23,10 @@ public sealed class GameMenu : Component, INetworkCallbacks
     /// <summary>The window's cross.</summary>
     public Button? closeButton;
 
+    public const Key RescueKey = Key.R;
+    public const GamepadButton RescuePadButton = GamepadButton.North;
+    public const GamepadButton MenuPadButton = GamepadButton.Start;
+
     public bool IsOpen => menuWindow != null && menuWindow.activeSelf;
 
     public override void OnEnable()
@@ -45,7 +49,8 @@ public sealed class GameMenu : Component, INetworkCallbacks
 
     public override void Update()
     {
-        if (Input.GetKeyDown(Key.Escape)) ToggleMenu();
+        if (Input.GetKeyDown(Key.Escape) || Input.GetGamepadButtonDown(MenuPadButton)) ToggleMenu();
+        if (Input.GetKeyDown(RescueKey) || Input.GetGamepadButtonDown(RescuePadButton)) Rescue();
     }
 
     public void ToggleMenu() => menuWindow?.SetActive(!IsOpen);

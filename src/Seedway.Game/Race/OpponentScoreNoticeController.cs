@@ -1,4 +1,3 @@
-using System.Globalization;
 using Seedway.Engine;
 
 namespace Seedway.Game.Race;
@@ -13,15 +12,7 @@ public sealed class OpponentScoreNoticeController : Component
     public void Notice(string name, int place)
     {
         if (noticeText != null)
-            noticeText.text = name + " finished the race on " + place.ToString(CultureInfo.InvariantCulture) + FormattedPlace(place) + " position";
+            noticeText.text = name + " finished the race on " + Places.Ordinal(place) + " position";
         animator?.SetTrigger(fadeTrigger);
     }
-
-    private static string FormattedPlace(int place) => place switch
-    {
-        1 => "st",
-        2 => "nd",
-        3 => "rd",
-        _ => "th",
-    };
 }

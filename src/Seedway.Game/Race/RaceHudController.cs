@@ -25,10 +25,10 @@ public sealed class RaceHudController : Component
         slot.Release(this);
     }
 
-    /// <summary>Shows the lap being driven over the number of laps.</summary>
+    /// <summary>Shows the lap being driven over the number of laps; after the last lap it stays on the last.</summary>
     public void UpdateLapsDisplay(int lapsCompleted, int totalLaps)
     {
-        if (lapCounter != null) lapCounter.text = Count(lapsCompleted + 1, totalLaps);
+        if (lapCounter != null) lapCounter.text = Count(Math.Clamp(lapsCompleted + 1, 1, Math.Max(1, totalLaps)), totalLaps);
     }
 
     public void RefreshCheckpointsOnHud(int completedCheckpoints, int totalCheckpoints)

@@ -26,6 +26,7 @@ public static class RaceHudLayout
 
         hud.lapCounter = Counter(safe, "LAP", UiPlace.At(UiAnchor.TopLeft, 24, 24, 200, 96), "Lap Counter");
         hud.checkpointsCounter = Counter(safe, "CHECKPOINTS", UiPlace.At(UiAnchor.TopLeft, 236, 24, 200, 96), "Checkpoints Counter");
+        BuildLive(canvas.gameObject, safe);
         hud.opponentScoreNoticeController = BuildNotice(safe);
         GameMenu menu = BuildMenu(canvas, safe);
         RacePreparationTimeOut timeOut = BuildTimeOut(safe, menu);
@@ -47,9 +48,97 @@ public static class RaceHudLayout
         return value;
     }
 
+    /// <summary>
+    /// The live read-outs. The top left holds the counters, the position and the clock; the top right the menu
+    /// button and the map; the top centre the arrow and the warnings; the bottom the speed and the key hints. The
+    /// middle of the screen, where the car and the road ahead are, stays clear.
+    /// </summary>
+    private static RaceHudLive BuildLive(GameObject hudObject, RectTransform safe)
+    {
+        var live = hudObject.AddComponent<RaceHudLive>();
+        live.positionText = Counter(safe, "POSITION", UiPlace.At(UiAnchor.TopLeft, 24, 132, 200, 96), "Position Counter");
+        live.positionText.color = UiTheme.Gold;
+
+        Image time = UiBuilder.Panel(safe, UiPlace.At(UiAnchor.TopLeft, 236, 132, 200, 132), PanelStyle.Card, "Race Clock");
+        time.color = Glass;
+        time.raycastTarget = false;
+        time.outlineWidth = 1.5f;
+        time.outlineColor = UiTheme.Outline;
+        UiBuilder.Image(time, UiPlace.At(UiAnchor.TopLeft, 16, 14, 36, 4), UiTheme.Accent, cornerRadius: 2, name: "Accent");
+        UiBuilder.Label(time, "TIME", UiPlace.At(UiAnchor.TopLeft, 16, 20, 180, 26), UiTheme.SmallSize - 3, TextAnchor.MiddleLeft, UiTheme.TextMuted, bold: true, name: "Caption");
+        live.clockText = UiBuilder.Label(time, "0:00.0", UiPlace.At(UiAnchor.TopLeft, 16, 44, 180, 44), 36, TextAnchor.MiddleLeft, UiTheme.Text, bold: true, name: "Clock");
+        live.clockText.shadowColor = new Color(0, 0, 0, 0.5f);
+        UiBuilder.Label(time, "LAP", UiPlace.At(UiAnchor.TopLeft, 16, 88, 60, 20), UiTheme.SmallSize - 4, TextAnchor.MiddleLeft, UiTheme.TextMuted, bold: true, name: "Lap Caption");
+        live.lapTimeText = UiBuilder.Label(time, "0:00.0", UiPlace.At(UiAnchor.TopLeft, 66, 86, 120, 24), UiTheme.SmallSize, TextAnchor.MiddleLeft, UiTheme.Text, bold: true, name: "Lap Time");
+        UiBuilder.Label(time, "BEST", UiPlace.At(UiAnchor.TopLeft, 16, 108, 60, 20), UiTheme.SmallSize - 4, TextAnchor.MiddleLeft, UiTheme.TextMuted, bold: true, name: "Best Caption");
+        live.bestLapText = UiBuilder.Label(time, "-:--.-", UiPlace.At(UiAnchor.TopLeft, 66, 106, 120, 24), UiTheme.SmallSize, TextAnchor.MiddleLeft, UiTheme.Gold, bold: true, name: "Best Lap");
+
+        Image mapCard = UiBuilder.Panel(safe, UiPlace.At(UiAnchor.TopRight, 24, 100, 200, 200), PanelStyle.Card, "Minimap");
+        mapCard.color = Glass;
+        mapCard.raycastTarget = false;
+        mapCard.outlineWidth = 1.5f;
+        mapCard.outlineColor = UiTheme.Outline;
+        Image map = UiBuilder.Image(mapCard, UiPlace.Fill(6), Color.Clear, name: "Map");
+        map.raycastTarget = false;
+        mapCard.gameObject.AddComponent<RaceMinimap>().map = map;
+
+        Image speed = UiBuilder.Panel(safe, UiPlace.At(UiAnchor.Bottom, 0, 20, 180, 84), PanelStyle.Card, "Speedometer");
+        speed.color = Glass;
+        speed.raycastTarget = false;
+        live.speedText = UiBuilder.Label(speed, "0", UiPlace.At(UiAnchor.Left, 8, 2, 98, 60), 44, TextAnchor.MiddleRight, UiTheme.Text, bold: true, name: "Speed");
+        live.speedText.shadowColor = new Color(0, 0, 0, 0.5f);
+        UiBuilder.Label(speed, "km/h", UiPlace.At(UiAnchor.Right, 8, -6, 60, 30), UiTheme.SmallSize - 2, TextAnchor.MiddleLeft, UiTheme.TextMuted, bold: true, name: "Unit");
+
+        Image arrow = UiBuilder.Image(safe, UiPlace.At(UiAnchor.Top, 0, 26, 72, 72), UiTheme.Accent, Content.Controls.ControlPictures.ArrowRight, name: "Checkpoint Arrow");
+        arrow.raycastTarget = false;
+        arrow.preserveAspect = true;
+        live.arrow = arrow.rectTransform;
+        arrow.gameObject.SetActive(false);
+
+        live.wrongWay = Banner(safe, "WRONG WAY", UiTheme.Danger, UiPlace.At(UiAnchor.Top, 0, 116, 420, 64), "Wrong Way", out _);
+        live.offTrack = Banner(safe, "OFF TRACK", UiTheme.Gold, UiPlace.At(UiAnchor.Top, 0, 116, 520, 64), "Off Track", out Text offText);
+        live.offTrackText = offText;
+        // over the finish fade: its own canvas, made after the fader, on the fader's order
+
+        // a line of text with a shadow, no card: it reads over the road and costs no extra fill
+        RectTransform hints = UiBuilder.Group(safe, UiPlace.At(UiAnchor.BottomLeft, 24, 24, 520, 40), "Key Hints");
+        live.hintsText = UiBuilder.Label(hints, "", UiPlace.Fill(), UiTheme.SmallSize - 2, TextAnchor.MiddleLeft, UiTheme.Text, bold: true, name: "Text");
+        live.hintsText.shadowColor = new Color(0, 0, 0, 0.75f);
+        live.hints = hints.gameObject;
+        return live;
+    }
+
+    /// <summary>
+    /// The finish banner, made when the car finishes: a canvas of the fader's order made after the fader's, so it
+    /// is drawn over the finish fade.
+    /// </summary>
+    public static (GameObject Banner, Text Text) FinishBanner()
+    {
+        using var scope = new BuildScope();
+        Canvas over = UiBuilder.Canvas("Finish Banner", sortingOrder: Canvas.MaxSortingOrder);
+        Banner(UiBuilder.SafeArea(over), "FINISHED", UiTheme.Gold, UiPlace.Center(620, 120, 0, 30), "Banner", out Text text).SetActive(true);
+        text.fontSize = UiTheme.TitleSize + 18;
+        return (over.gameObject, text);
+    }
+
+    private static GameObject Banner(RectTransform parent, string text, Color colour, UiPlace place, string name, out Text label)
+    {
+        Image panel = UiBuilder.Panel(parent, place, PanelStyle.Card, name);
+        panel.color = Glass;
+        panel.raycastTarget = false;
+        panel.outlineWidth = 2f;
+        panel.outlineColor = colour;
+        label = UiBuilder.Label(panel, text, UiPlace.Fill(12, 4, 12, 4), UiTheme.HeadingSize, TextAnchor.MiddleCenter, colour, bold: true, name: "Text");
+        label.shadowColor = new Color(0, 0, 0, 0.6f);
+        label.bestFit = true;
+        label.wrap = false;
+        panel.gameObject.SetActive(false);
+        return panel.gameObject;
+    }
+
     private static OpponentScoreNoticeController BuildNotice(RectTransform parent)
     {
-        Image panel = UiBuilder.Panel(parent, UiPlace.At(UiAnchor.Top, 0, 150, 640, 64), PanelStyle.Card, "Finish Notice");
+        Image panel = UiBuilder.Panel(parent, UiPlace.At(UiAnchor.Top, 0, 196, 640, 64), PanelStyle.Card, "Finish Notice");
         panel.color = Glass;
         panel.raycastTarget = false;
         UiBuilder.Image(panel, UiPlace.At(UiAnchor.Left, 14, 0, 8, 36), UiTheme.Gold, cornerRadius: 4, name: "Flag");

@@ -53,6 +53,14 @@ public sealed class RouteMeasure
         return along;
     }
 
+    /// <summary>Unit direction of a segment in the x-z plane.</summary>
+    public Vector3 Direction(int segment)
+    {
+        if (points.Length < 2) return Vector3.Zero;
+        Vector2 d = points[(Wrap(segment) + 1) % points.Length] - points[Wrap(segment)];
+        return d.LengthSquared() < 1e-6f ? Vector3.Zero : Vector3.Normalize(new Vector3(d.X, 0, d.Y));
+    }
+
     private int Wrap(int i) => ((i % points.Length) + points.Length) % points.Length;
 
     private void Consider(Vector2 p, int i, ref float best, ref float along, ref int found)

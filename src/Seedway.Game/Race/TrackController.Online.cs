@@ -1,4 +1,5 @@
 using Seedway.Engine;
+using Seedway.Game.Car;
 using Seedway.Game.Profile;
 using Seedway.Net;
 
@@ -9,6 +10,7 @@ public partial class TrackController
 {
     private bool finishAnnounced;
     private bool countdownStarted;
+    private readonly HashSet<int> finishedActors = new();
 
     /// <summary>The master client's countdown call has arrived here (online).</summary>
     public bool CountdownStarted => countdownStarted;
@@ -31,6 +33,49 @@ public partial class TrackController
         finishAnnounced = true;
         var name = PlayerData.HasInstance ? PlayerData.Instance.PlayerNickName ?? "" : "";
         networkView.RPC(nameof(CompleteRaceRPC), name);
+    }
+
+    /// <summary>
+    /// A finish counts once per actor of the race, from a player who is or was in the room, under the nickname the
+    /// room knows that player by: the name in the call is the sender's own word and is not taken.
+    /// </summary>
+    private bool BelieveFinish(ref string playerName)
+    {
+        if (Network.RpcInfo is not { } info || !Network.InRoom) return true;
+        int actor = info.SenderActorNumber;
+        if (Online.RemoteCalls.NickNameOf(actor) is not { } nick)
+        {
+            Online.RemoteCalls.Refused(nameof(CompleteRaceRPC), actor, "not a player of this room");
+            return false;
+        }
+        if (finishedActors.Contains(actor))
+        {
+            Online.RemoteCalls.Refused(nameof(CompleteRaceRPC), actor, "this player's finish has been counted already");
+            return false;
+        }
+        if (Online.RemoteCalls.IsRemote(out _) && RaceDistanceMissing(actor) is { } why)
+        {
+            Online.RemoteCalls.Refused(nameof(CompleteRaceRPC), actor, why);
+            return false;
+        }
+        finishedActors.Add(actor);
+        playerName = nick;
+        return true;
+    }
+
+    /// <summary>
+    /// Why another player's finish cannot be true here: its car is not in this race, or this peer saw it cover less
+    /// than half the race's length since the green light (copies lag their owners a little, never by half a race).
+    /// </summary>
+    private string? RaceDistanceMissing(int actor)
+    {
+        CarController? car = null;
+        foreach (var c in EngineObject.FindObjectsOfType<CarController>())
+            if (c.NetworkView?.OwnerActorNumber == actor) car = c;
+        if (car == null) return "this player has no car in the race";
+        float length = generator == null ? 0 : generator.ConsequentTrackPieces.Count * generator.TrackPieceSize * totalLaps;
+        if (car.DistanceSinceGreenLight >= length / 2) return null;
+        return FormattableString.Invariant($"its car has gone {car.DistanceSinceGreenLight:0} m of the race's {length:0} m since the green light");
     }
 
     /// <summary>

@@ -211,7 +211,8 @@ public partial class TrackController
     [NetworkCallable]
     public void CompleteRaceRPC(string playerName)
     {
-        Log.Info("driver " + playerName + " completed the race");
+        if (!BelieveFinish(ref playerName)) return;
+        Log.Info("driver " + LogText.Visible(playerName) + " completed the race");
         RaceHudController.Instance?.opponentScoreNoticeController?.Notice(playerName, positionToWin);
         Record.NoteFinish(playerName, Time.time);
         int? actor = Network.InRoom ? Network.RpcInfo?.SenderActorNumber : null;

@@ -163,7 +163,7 @@ public sealed class OnlineRaceRun : IRaceRun
         var status = menu.CInfo.text.text;
         if (status != statusAtPress) statusMoved = true;
         var failing = statusMoved && !Network.InRoom
-            && (status == StaticVariables.JoiningRoomFailed || status == StaticVariables.JoiningRoomFailedCreating || status.StartsWith(StaticVariables.Disconnected, StringComparison.Ordinal));
+            && (status == StaticVariables.JoiningRoomFailed || status == StaticVariables.JoiningRoomFailedCreating || status == StaticVariables.RoomNeverStarted || status.StartsWith(StaticVariables.Disconnected, StringComparison.Ordinal));
         if (!failing)
         {
             failingSince = null;

@@ -40,9 +40,8 @@ public static class DriveScene
         GameSettings.GameMode = GameMode.Offline;
         PlayerData.Instance = ProfileForDriving(options);
 
-        RenderSettings.fogStart = 260f;
-        RenderSettings.fogEnd = 1100f;
-        RenderSettings.fogColor = new Color(0.68f, 0.82f, 0.95f);
+        Content.SceneLighting lighting = Content.SceneLighting.Drive;
+        lighting.Apply();
 
         if (CarTuningController.Instance is not { IsAlive: true }) CarTuningController.Create();
         if (ScreenFader.Instance is not { IsAlive: true }) new GameObject("ScreenFader").AddComponent<ScreenFader>();
@@ -53,7 +52,7 @@ public static class DriveScene
         cam.fieldOfView = 62f;
         cam.nearClipPlane = 0.3f;
         cam.farClipPlane = 1400f;
-        cam.backgroundColor = new Color(0.62f, 0.8f, 0.97f);
+        cam.backgroundColor = lighting.Sky;
 
         // the race controller builds the track of the offline seed when it starts
         TrackController.OfflineSeedOverride = options.Seed;

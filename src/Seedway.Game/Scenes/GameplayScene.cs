@@ -49,18 +49,14 @@ public static class GameplayScene
         CarTuningController.Create();
         Network.RegisterTemplate(CarTemplate.Player);
 
-        RenderSettings.ambientLight = new Color(0.50f, 0.53f, 0.60f);
-        RenderSettings.sunColor = new Color(0.80f, 0.76f, 0.68f);
-        RenderSettings.sunDirection = Vector3.Normalize(new Vector3(-0.45f, -1f, 0.35f));
-        RenderSettings.fogColor = new Color(0.66f, 0.80f, 0.94f);
-        RenderSettings.fogStart = 160f;
-        RenderSettings.fogEnd = 700f;
+        SceneLighting lighting = SceneLighting.Race;
+        lighting.Apply();
         var cameraObject = new GameObject("Main Camera") { tag = "MainCamera" };
         var camera = cameraObject.AddComponent<Camera>();
         camera.fieldOfView = 62f;
-        camera.backgroundColor = RenderSettings.fogColor;
+        camera.backgroundColor = lighting.Sky;
         // past the end of the fog nothing shows but the sky's colour: no need to draw it
-        camera.farClipPlane = RenderSettings.fogEnd + 20f;
+        camera.farClipPlane = lighting.FarClip;
         // Over the field until a car's chase camera takes it, so a race that never starts shows the land.
         float centre = trackSettings.PieceSize * (trackSettings.TrackSize / 2);
         cameraObject.transform.position = new Vector3(centre, 45f, centre - 70f);
@@ -74,6 +70,7 @@ public static class GameplayScene
         view.ViewId = TrackControllerViewId;
         var controller = controllerObject.AddComponent<TrackController>();
         controllerObject.AddComponent<RaceTimekeeper>();
+        controllerObject.AddComponent<OffTrackWatch>();
         controller.networkView = view;
         controller.generator = world.Generator;
         controller.totalLaps = options.Laps ?? race.TotalLaps;
@@ -109,7 +106,22 @@ public sealed class TrackSceneryPlanter : Component
     {
         TrackGenerator? generator = GetComponent<TrackGenerator>();
         if (generator?.Model is not { IsComplete: true } model || TrackController.Instance?.StartingLine == null) return;
-        TrackScenery.Plant(model, generator.TrackPieceSize);
+        float p = generator.TrackPieceSize;
+        CameraObstacles obstacles = CameraObstacles.ForScene();
+        TrackScenery.Plant(model, p, (centre, half) => obstacles.Add(centre, half, Quaternion.Identity));
+        // the gates' posts and beams, and the starting gantry's
+        foreach (Checkpoint c in TrackController.Instance.CheckPoints)
+        {
+            float x = TrackPieceGeometry.CheckpointPostOffset * p;
+            foreach (float side in new[] { -1f, 1f }) obstacles.Add(c.transform, new Vector3(side * x, 2.6f, 0), new Vector3(0.6f, 2.7f, 0.6f));
+            obstacles.Add(c.transform, new Vector3(0, 5.2f, 0), new Vector3(x + 0.5f, 0.4f, 0.4f));
+        }
+        if (TrackController.Instance.StartingLineController is { } line)
+        {
+            float x = TrackPieceGeometry.GantryPostOffset * p;
+            foreach (float side in new[] { -1f, 1f }) obstacles.Add(line.transform, new Vector3(side * x, 3.9f, 0), new Vector3(0.8f, 4f, 0.8f));
+            obstacles.Add(line.transform, new Vector3(0, 8.5f, 0), new Vector3(x + 0.8f, 1.1f, 0.6f));
+        }
         enabled = false;
     }
 }

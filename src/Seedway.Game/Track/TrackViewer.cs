@@ -25,16 +25,15 @@ public static class TrackViewer
 
     private static void Build(int seed, TrackSettings settings, TrackViewerCamera camera)
     {
-        RenderSettings.fogStart = 1600f;
-        RenderSettings.fogEnd = 5000f;
-        RenderSettings.fogColor = new Color(0.68f, 0.82f, 0.95f);
+        Content.SceneLighting lighting = Content.SceneLighting.TrackView;
+        lighting.Apply();
         TrackWorldObjects world = TrackWorld.Create(settings);
 
         var cameraObject = new GameObject("Main Camera") { tag = "MainCamera" };
         var cam = cameraObject.AddComponent<Camera>();
         cam.farClipPlane = 6000f;
         cam.nearClipPlane = 0.5f;
-        cam.backgroundColor = new Color(0.62f, 0.8f, 0.97f);
+        cam.backgroundColor = lighting.Sky;
         var free = cameraObject.AddComponent<FreeCamera>();
 
         var director = new GameObject("TrackViewer").AddComponent<TrackViewerDirector>();

@@ -29,6 +29,9 @@ public sealed class OptionsScreenController : Component
     public InputField camPosZ = null!;
     public Button applyChanges = null!;
     public Toggle soundToggle = null!;
+
+    /// <summary>Shows the race's touch controls from the start rather than once a touch arrives.</summary>
+    public Toggle? touchControlsToggle;
     public Dropdown controlScheme = null!;
     public Button controlSchemeHelp = null!;
     public Button cameraOptionsHelp = null!;
@@ -66,6 +69,8 @@ public sealed class OptionsScreenController : Component
 
         applyChanges.onClick.AddListener(ApplyChanges);
         soundToggle.onValueChanged.AddListener(UpdateSoundSettings);
+        touchControlsToggle?.SetIsOnWithoutNotify(PlayerPrefs.GetInt(StaticVariables.TouchControlsShownKey, 0) == 1);
+        touchControlsToggle?.onValueChanged.AddListener(UpdateTouchControlsShown);
         controlSchemeHelp.onClick.AddListener(ShowControlsHelp);
         cameraOptionsHelp.onClick.AddListener(ShowCameraHelp);
     }
@@ -74,6 +79,7 @@ public sealed class OptionsScreenController : Component
     {
         applyChanges.onClick.RemoveListener(ApplyChanges);
         soundToggle.onValueChanged.RemoveListener(UpdateSoundSettings);
+        touchControlsToggle?.onValueChanged.RemoveListener(UpdateTouchControlsShown);
         controlSchemeHelp.onClick.RemoveListener(ShowControlsHelp);
         cameraOptionsHelp.onClick.RemoveListener(ShowCameraHelp);
     }
@@ -112,6 +118,8 @@ public sealed class OptionsScreenController : Component
         AudioListener.volume = volume;
         PlayerPrefs.SetFloat(StaticVariables.SoundSaveKey, volume);
     }
+
+    private static void UpdateTouchControlsShown(bool on) => PlayerPrefs.SetInt(StaticVariables.TouchControlsShownKey, on ? 1 : 0);
 
     /// <summary>Reads everything first; only when every camera value is a number is anything applied and saved.</summary>
     private void ApplyChanges()

@@ -99,6 +99,9 @@ public sealed class RoomClient : IDisposable
 
     /// <summary>On the master server outside any room, until <see cref="LeaveLobby"/>.</summary>
     public bool InLobby { get; private set; }
+
+    /// <summary>The last room was left because the server sent this client back, not because it asked.</summary>
+    public bool SentBackByServer { get; private set; }
     public Room? Room { get; private set; }
     public Player? LocalPlayer { get; private set; }
     public int LocalActorNumber => LocalPlayer?.ActorNumber ?? 0;
@@ -118,6 +121,9 @@ public sealed class RoomClient : IDisposable
         return true;
     }
 
+    /// <summary>The local IPv4 address to send from (any when null); set before the first connect.</summary>
+    public IPAddress? LocalAddress { get; set; }
+
     /// <summary>Starts connecting. False when a connection exists already or the socket cannot open.</summary>
     public bool Connect(IPEndPoint endpoint)
     {
@@ -125,7 +131,8 @@ public sealed class RoomClient : IDisposable
         NetLogging.Quiet();
         if (!started)
         {
-            started = manualMode ? manager.StartInManualMode(0) : manager.Start();
+            var v4 = LocalAddress ?? IPAddress.Any;
+            started = manualMode ? manager.StartInManualMode(v4, IPAddress.IPv6Any, 0) : manager.Start(v4, IPAddress.IPv6Any, 0);
             if (!started) return false;
             lastUpdate = Stopwatch.GetTimestamp();
         }
@@ -192,10 +199,11 @@ public sealed class RoomClient : IDisposable
         return IPAddress.TryParse(host, out var address) ? new IPEndPoint(address, port) : null;
     }
 
-    public bool JoinRandomRoom()
+    /// <summary>Joins any open room; with a size above 0, only a room of exactly that many players.</summary>
+    public bool JoinRandomRoom(int roomSize = 0)
     {
         if (state != ClientState.ConnectedToMaster) return false;
-        Messages.WriteEmpty(writer.Reset(), MessageKind.JoinRandom);
+        Messages.WriteJoinRandom(writer.Reset(), roomSize);
         return Operation();
     }
 
@@ -529,6 +537,7 @@ public sealed class RoomClient : IDisposable
                 }
                 LocalPlayer ??= room.Add(msg.LocalActor, nickName, true);
                 Room = room;
+                SentBackByServer = false;
                 State = ClientState.InRoom;
                 InLobby = false;
                 listener?.OnJoinedRoom(room);
@@ -543,7 +552,9 @@ public sealed class RoomClient : IDisposable
             }
             case MessageKind.LeftRoom:
                 r.End();
-                if (state != ClientState.Leaving) return;
+                // Unasked, it is the server sending the room's members back to the lobby (the room was a dead end).
+                if (state is not (ClientState.Leaving or ClientState.InRoom)) return;
+                SentBackByServer = state == ClientState.InRoom;
                 Room = null;
                 LocalPlayer = null;
                 State = ClientState.ConnectedToMaster;

@@ -43,6 +43,20 @@ public static class Messages
     }
 
     public static void WriteEmpty(WireWriter w, MessageKind kind) => w.Kind(kind);
+
+    /// <summary>A random join; a size above 0 asks for rooms of exactly that many players (an empty body takes any).</summary>
+    public static void WriteJoinRandom(WireWriter w, int roomSize)
+    {
+        w.Kind(MessageKind.JoinRandom);
+        if (roomSize > 0) w.Byte((byte)Math.Min(roomSize, byte.MaxValue));
+    }
+
+    public static int ReadJoinRandom(ref WireReader r)
+    {
+        var size = r.Remaining > 0 ? r.Byte() : 0;
+        r.End();
+        return size;
+    }
 }
 
 public readonly record struct HelloMsg(string GameVersion, string NickName)

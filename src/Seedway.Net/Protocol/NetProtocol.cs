@@ -44,6 +44,12 @@ namespace Seedway.Net.Protocol
         public const int MaxHostLength = 64;
 
         /// <summary>
+        /// Actor numbers of a room run from 1 to this and are never reused in it; a room that has given them all
+        /// takes nobody more. Keeps every actor's view-id block inside an int and small numbers for the grid.
+        /// </summary>
+        public const int MaxActorNumber = 255;
+
+        /// <summary>
         /// View ids: 1 to <c>ViewIdsPerActor - 1</c> are scene views (fixed by the scene, owned by the master client);
         /// actor a owns the block <c>a * ViewIdsPerActor</c> to <c>(a + 1) * ViewIdsPerActor - 1</c>.
         /// </summary>
@@ -150,6 +156,10 @@ namespace Seedway.Net
         BrokeServerRules = 14,
         ServerShutdown = 15,
         HandshakeTimeout = 16,
+        /// <summary>This address holds as many connections as the server allows one address.</summary>
+        TooManyConnections = 17,
+        /// <summary>The peer sat in the lobby without joining or creating a room for too long.</summary>
+        IdleInLobby = 18,
     }
 
     public enum RoomOperation : byte

@@ -9,7 +9,8 @@ namespace Seedway.Net.Server;
 /// </summary>
 public interface IRoomDirectory
 {
-    Task<DirectoryAnswer> JoinRandom(DirectoryPlayer player);
+    /// <summary>With a size above 0, only rooms of exactly that many players.</summary>
+    Task<DirectoryAnswer> JoinRandom(DirectoryPlayer player, int roomSize);
 
     /// <summary>Only asked for a name this node does not hold.</summary>
     Task<DirectoryAnswer> JoinNamed(DirectoryPlayer player, string roomName);

@@ -1,9 +1,9 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
 using LiteNetLib;
 using Seedway.Net.Protocol;
-using System.Globalization;
 
 namespace Seedway.Net.Server;
 
@@ -23,6 +23,12 @@ public sealed class RoomServer : IDisposable
     private readonly WireWriter writer = new(1024);
     private readonly WireWriter relayWriter = new(1100);
     private readonly List<ServerPeer> scratch = new();
+    private readonly List<ServerRoom> stalled = new();
+    private readonly Dictionary<IPAddress, int> perAddress = new();
+
+    // Inactive players of every room in the order they left; the same time to live for all keeps it in expiry order.
+    private readonly Queue<(ServerRoom Room, int Actor, double Expires)> inactiveOrder = new();
+    private int inactiveTotal;
     private Thread? thread;
     private volatile bool running;
     private long roomCounter;
@@ -35,6 +41,7 @@ public sealed class RoomServer : IDisposable
     public RoomServer(RoomServerOptions? options = null)
     {
         this.options = options ?? new RoomServerOptions();
+        if (this.options.Problem() is { } problem) throw new ArgumentException(problem, nameof(options));
         manager = new LiteNetManager(new Listener(this))
         {
             IPv6Enabled = false,
@@ -105,7 +112,7 @@ public sealed class RoomServer : IDisposable
         var list = rooms.Values.OrderBy(r => r.Order)
             .Select(r => new RoomSummary(r.Name, r.GameVersion, r.PlayerCount, r.Inactive.Count, r.MaxPlayers, r.IsOpen, r.IsVisible, r.SceneName, r.MasterActor))
             .ToList();
-        return new ServerStats(peers.Count, peers.Values.Count(p => p.InLobby), rooms.Count, rooms.Values.Sum(r => r.PlayerCount), rooms.Values.Sum(r => r.Inactive.Count),
+        return new ServerStats(peers.Count, peers.Values.Count(p => p.InLobby), rooms.Count, rooms.Values.Sum(r => r.PlayerCount), inactiveTotal,
             Interlocked.Read(ref refusedConnects), Interlocked.Read(ref kicked), counts, list);
     }
 
@@ -113,10 +120,13 @@ public sealed class RoomServer : IDisposable
     public IReadOnlyList<DirectoryRoom> DirectoryRooms()
     {
         lock (gate)
-            return rooms.Values.Select(r => new DirectoryRoom(r.Name, r.GameVersion, r.PlayerCount, r.MaxPlayers, r.IsOpen, r.IsVisible, r.CreatedTicks)).ToList();
+            return rooms.Values.Select(r => new DirectoryRoom(r.Name, r.GameVersion, r.PlayerCount, r.MaxPlayers, r.IsOpen && !r.OutOfActors, r.IsVisible, r.CreatedTicks)).ToList();
     }
 
     private void Log(string line) => options.Log?.Invoke(line);
+
+    /// <summary>A peer's own text, as it may appear in a log line.</summary>
+    private static string V(string text) => LogText.Visible(text);
 
     private void Run()
     {
@@ -149,9 +159,14 @@ public sealed class RoomServer : IDisposable
     private void OnConnectionRequest(LiteConnectionRequest request)
     {
         DisconnectCause? refusal = null;
+        var address = request.RemoteEndPoint.Address;
         if (peers.Count >= options.MaxPeers)
         {
             refusal = DisconnectCause.ServerFull;
+        }
+        else if (options.MaxPeersPerAddress > 0 && perAddress.GetValueOrDefault(address) >= options.MaxPeersPerAddress)
+        {
+            refusal = DisconnectCause.TooManyConnections;
         }
         else
         {
@@ -179,21 +194,33 @@ public sealed class RoomServer : IDisposable
             return;
         }
         var net = request.Accept();
-        var peer = new ServerPeer(net, Now, options);
+        var peer = new ServerPeer(net, Now, options) { Address = address, HeldByAddress = true };
         net.Tag = peer;
         peers[net.Id] = peer;
+        perAddress[address] = perAddress.GetValueOrDefault(address) + 1;
+    }
+
+    /// <summary>The peer no longer counts among the connections, nor against its address.</summary>
+    private void Forget(ServerPeer peer)
+    {
+        if (peers.TryGetValue(peer.Net.Id, out var known) && known == peer) peers.Remove(peer.Net.Id);
+        if (!peer.HeldByAddress) return;
+        peer.HeldByAddress = false;
+        var left = perAddress.GetValueOrDefault(peer.Address) - 1;
+        if (left > 0) perAddress[peer.Address] = left;
+        else perAddress.Remove(peer.Address);
     }
 
     private void OnPeerDisconnected(LiteNetPeer net, DisconnectInfo info)
     {
         if (net.Tag is not ServerPeer peer) return;
-        if (peers.TryGetValue(net.Id, out var known) && known == peer) peers.Remove(net.Id);
+        Forget(peer);
         if (peer.Stage == PeerStage.Gone) return;
         // A lost connection leaves the player inactive; a requested disconnect removes it.
         var inactive = info.Reason is DisconnectReason.Timeout or DisconnectReason.ConnectionFailed;
         if (peer.Room != null) LeaveRoom(peer, inactive, answer: false);
         peer.Stage = PeerStage.Gone;
-        if (peer.NickName.Length > 0) Log($"player '{peer.NickName}' disconnected ({info.Reason})");
+        if (peer.NickName.Length > 0) Log($"player '{V(peer.NickName)}' disconnected ({info.Reason})");
     }
 
     private void Kick(ServerPeer peer, DisconnectCause cause)
@@ -201,9 +228,9 @@ public sealed class RoomServer : IDisposable
         if (peer.Stage == PeerStage.Gone) return;
         if (peer.Room != null) LeaveRoom(peer, inactive: false, answer: false);
         peer.Stage = PeerStage.Gone;
-        peers.Remove(peer.Net.Id);
+        Forget(peer);
         Interlocked.Increment(ref kicked);
-        Log($"disconnected {peer} '{peer.NickName}': {cause} after {peer.RefusedCount} refused packets");
+        Log($"disconnected {peer} '{V(peer.NickName)}': {cause} after {peer.RefusedCount} refused packets");
         manager.DisconnectPeer(peer.Net, Messages.CauseData(cause));
     }
 
@@ -215,16 +242,82 @@ public sealed class RoomServer : IDisposable
                 scratch.Add(peer);
         foreach (var peer in scratch) Kick(peer, DisconnectCause.HandshakeTimeout);
 
-        foreach (var room in rooms.Values)
+        if (options.LobbyIdleSeconds > 0)
         {
-            if (room.Inactive.Count == 0) continue;
-            foreach (var (actor, entry) in room.Inactive.ToList())
-            {
-                if (entry.Expires > now) continue;
-                room.Inactive.Remove(actor);
-                Log($"room '{room.Name}': inactive player {actor} '{entry.NickName}' dropped");
-            }
+            scratch.Clear();
+            foreach (var peer in peers.Values)
+                if (peer.Stage == PeerStage.Ready && peer.Room == null && now - peer.LobbySince > options.LobbyIdleSeconds)
+                    scratch.Add(peer);
+            foreach (var peer in scratch) Kick(peer, DisconnectCause.IdleInLobby);
         }
+
+        while (inactiveOrder.TryPeek(out var head) && head.Expires <= now)
+        {
+            inactiveOrder.Dequeue();
+            if (!IsLive(head)) continue;
+            RemoveInactive(head.Room, head.Actor);
+            Log($"room '{V(head.Room.Name)}': inactive player {head.Actor} dropped");
+        }
+
+        stalled.Clear();
+        foreach (var room in rooms.Values)
+            if (!double.IsNaN(room.WaitingForLoadSince) && now - room.WaitingForLoadSince > options.StalledRoomSeconds)
+                stalled.Add(room);
+        foreach (var room in stalled) Disband(room);
+    }
+
+    private static bool IsLive((ServerRoom Room, int Actor, double Expires) entry) =>
+        entry.Room.Inactive.TryGetValue(entry.Actor, out var e) && e.Expires == entry.Expires;
+
+    private void AddInactive(ServerRoom room, int actor, string nick)
+    {
+        var expires = Now + options.InactivePlayerTtlSeconds;
+        room.Inactive[actor] = (nick, expires);
+        inactiveTotal++;
+        inactiveOrder.Enqueue((room, actor, expires));
+        if (room.Inactive.Count > options.MaxInactivePerRoom)
+        {
+            var oldest = room.Inactive.MinBy(e => e.Value.Expires).Key;
+            RemoveInactive(room, oldest);
+        }
+        while (inactiveTotal > options.MaxInactivePlayers && inactiveOrder.TryDequeue(out var head))
+            if (IsLive(head)) RemoveInactive(head.Room, head.Actor);
+    }
+
+    private void RemoveInactive(ServerRoom room, int actor)
+    {
+        if (room.Inactive.Remove(actor)) inactiveTotal--;
+    }
+
+    private void RemoveRoom(ServerRoom room)
+    {
+        rooms.Remove((room.GameVersion, room.Name));
+        inactiveTotal -= room.Inactive.Count;
+        room.Inactive.Clear();
+    }
+
+    /// <summary>
+    /// A room whose race never loads (its master sits idle, or left nobody to lead it) is not kept: every member
+    /// goes back to the lobby, told so by a LeftRoom it did not ask for, and can look for another room.
+    /// </summary>
+    private void Disband(ServerRoom room)
+    {
+        Log($"room '{V(room.Name)}': no scene loaded {options.StalledRoomSeconds.ToString("0.#", CultureInfo.InvariantCulture)} s after it filled or closed; " +
+            $"its {room.PlayerCount} players go back to the lobby");
+        var now = Now;
+        Messages.WriteEmpty(writer.Reset(), MessageKind.LeftRoom);
+        foreach (var member in room.Members)
+        {
+            member.Room = null;
+            member.Actor = 0;
+            member.InLobby = true;
+            member.LobbySince = now;
+            Send(member, writer);
+        }
+        room.Members.Clear();
+        room.Objects.Clear();
+        room.Views.Clear();
+        RemoveRoom(room);
     }
 
     // ---------------------------------------------------------------- packets
@@ -236,7 +329,7 @@ public sealed class RoomServer : IDisposable
         var now = Now;
         peer.Strikes = Math.Max(0, peer.Strikes - (now - peer.LastStrike) * options.StrikeDecayPerSecond) + 1;
         peer.LastStrike = now;
-        if (peer.RefusedCount == 1) Log($"refused {reason} from {peer} '{peer.NickName}'");
+        if (peer.RefusedCount == 1) Log($"refused {reason} from {peer} '{V(peer.NickName)}'");
         if (peer.Strikes > options.StrikeLimit) Kick(peer, DisconnectCause.BrokeServerRules);
     }
 
@@ -287,7 +380,7 @@ public sealed class RoomServer : IDisposable
         }
         catch (Exception e)
         {
-            Log($"error handling {kind} from {peer}: {e.Message}");
+            Log($"error handling {kind} from {peer}: {V(e.Message)}");
             Refuse(peer, Refusal.Malformed);
         }
     }
@@ -303,8 +396,7 @@ public sealed class RoomServer : IDisposable
                 SetNickname(peer, NetProtocol.ClipNickname(TextMsg.Read(kind, ref r, NetProtocol.MaxNicknameWireLength).Text));
                 break;
             case MessageKind.JoinRandom:
-                r.End();
-                JoinRandom(peer);
+                JoinRandom(peer, Messages.ReadJoinRandom(ref r));
                 break;
             case MessageKind.JoinRoom:
                 JoinNamed(peer, TextMsg.Read(kind, ref r, NetProtocol.MaxNicknameWireLength).Text);
@@ -382,7 +474,8 @@ public sealed class RoomServer : IDisposable
         peer.NickName = hello.NickName;
         peer.Stage = PeerStage.Ready;
         peer.InLobby = true;
-        Log($"player '{peer.NickName}' connected from {peer.Net} (game version '{peer.GameVersion}')");
+        peer.LobbySince = Now;
+        Log($"player '{V(peer.NickName)}' connected from {peer.Net} (game version '{V(peer.GameVersion)}')");
         Messages.WriteEmpty(writer.Reset(), MessageKind.Welcome);
         Send(peer, writer);
     }
@@ -396,9 +489,11 @@ public sealed class RoomServer : IDisposable
     }
 
     // Random join prefers the fullest room that still has space, then the oldest: rooms fill up and their
-    // races start sooner, instead of many half-empty rooms waiting side by side.
-    private void JoinRandom(ServerPeer peer)
+    // races start sooner, instead of many half-empty rooms waiting side by side. A player who asks for a size
+    // meets only rooms of that size: in any other its own start rule would never see the room full.
+    private void JoinRandom(ServerPeer peer, int size)
     {
+        peer.LobbySince = Now;
         if (peer.Room != null)
         {
             Fail(peer, RoomOperation.JoinRandom, RoomError.AlreadyInRoom, "already in a room");
@@ -406,13 +501,14 @@ public sealed class RoomServer : IDisposable
         }
         if (Directory is { } directory)
         {
-            Ask(peer, RoomOperation.JoinRandom, d => d.JoinRandom(DirectoryPlayerOf(peer)), directory);
+            Ask(peer, RoomOperation.JoinRandom, d => d.JoinRandom(DirectoryPlayerOf(peer), size), directory);
             return;
         }
         ServerRoom? best = null;
         foreach (var room in rooms.Values)
         {
-            if (room.GameVersion != peer.GameVersion || !room.IsOpen || !room.IsVisible || room.PlayerCount >= room.MaxPlayers) continue;
+            if (room.GameVersion != peer.GameVersion || !room.IsOpen || !room.IsVisible || room.PlayerCount >= room.MaxPlayers || room.OutOfActors) continue;
+            if (size > 0 && room.MaxPlayers != size) continue;
             if (best == null || room.PlayerCount > best.PlayerCount || (room.PlayerCount == best.PlayerCount && room.Order < best.Order))
                 best = room;
         }
@@ -430,6 +526,7 @@ public sealed class RoomServer : IDisposable
 
     private void JoinNamed(ServerPeer peer, string name)
     {
+        peer.LobbySince = Now;
         if (!CheckName(peer, RoomOperation.JoinRoom, name)) return;
         if (peer.Room != null)
         {
@@ -446,7 +543,7 @@ public sealed class RoomServer : IDisposable
             if (Directory is { } directory) Ask(peer, RoomOperation.JoinRoom, d => d.JoinNamed(DirectoryPlayerOf(peer), name), directory);
             else Fail(peer, RoomOperation.JoinRoom, RoomError.RoomNotFound, "room not found");
         }
-        else if (!room.IsOpen)
+        else if (!room.IsOpen || room.OutOfActors)
             Fail(peer, RoomOperation.JoinRoom, RoomError.RoomClosed, "room is closed");
         else if (room.PlayerCount >= room.MaxPlayers)
             Fail(peer, RoomOperation.JoinRoom, RoomError.RoomFull, "room is full");
@@ -456,6 +553,7 @@ public sealed class RoomServer : IDisposable
 
     private void CreateRoom(ServerPeer peer, CreateRoomMsg msg)
     {
+        peer.LobbySince = Now;
         if (!CheckName(peer, RoomOperation.CreateRoom, msg.Name)) return;
         if (peer.Room != null)
         {
@@ -496,13 +594,13 @@ public sealed class RoomServer : IDisposable
     {
         var room = new ServerRoom(name, peer.GameVersion, max, ++roomCounter);
         rooms[(room.GameVersion, room.Name)] = room;
-        Log($"room '{room.Name}' created by '{peer.NickName}' (max {max}, game version '{room.GameVersion}')");
+        Log($"room '{V(room.Name)}' created by '{V(peer.NickName)}' (max {max}, game version '{V(room.GameVersion)}')");
         Join(peer, room);
     }
 
     // ---------------------------------------------------------------- the cluster's directory
 
-    private static DirectoryPlayer DirectoryPlayerOf(ServerPeer peer) => new(peer.GameVersion, peer.NickName, ((IPEndPoint)peer.Net).Address);
+    private static DirectoryPlayer DirectoryPlayerOf(ServerPeer peer) => new(peer.GameVersion, peer.NickName, peer.Address);
 
     /// <summary>Hands the operation to the directory; its answer is applied under the lock when it comes.</summary>
     private void Ask(ServerPeer peer, RoomOperation op, Func<IRoomDirectory, Task<DirectoryAnswer>> question, IRoomDirectory directory)
@@ -565,7 +663,7 @@ public sealed class RoomServer : IDisposable
             case DirectoryAnswerKind.JoinHere:
                 if (!rooms.TryGetValue((peer.GameVersion, answer.RoomName), out var room))
                     Fail(peer, op, op == RoomOperation.JoinRandom ? RoomError.NoMatchFound : RoomError.RoomNotFound, "room not found");
-                else if (!room.IsOpen)
+                else if (!room.IsOpen || room.OutOfActors)
                     Fail(peer, op, op == RoomOperation.JoinRandom ? RoomError.NoMatchFound : RoomError.RoomClosed, "room is closed");
                 else if (room.PlayerCount >= room.MaxPlayers)
                     Fail(peer, op, op == RoomOperation.JoinRandom ? RoomError.NoMatchFound : RoomError.RoomFull, "room is full");
@@ -577,6 +675,7 @@ public sealed class RoomServer : IDisposable
 
     private void Redeem(ServerPeer peer, string ticket)
     {
+        peer.LobbySince = Now;
         if (Directory is not { } directory)
         {
             Refuse(peer, Refusal.BadTicket);
@@ -599,6 +698,7 @@ public sealed class RoomServer : IDisposable
         peer.Actor = room.NextActor++;
         room.Members.Add(peer);
         if (room.MasterActor == 0) room.MasterActor = peer.Actor;
+        if (room.PlayerCount >= room.MaxPlayers && double.IsNaN(room.WaitingForLoadSince)) room.WaitingForLoadSince = Now;
 
         var players = new PlayerEntry[room.Members.Count];
         for (var i = 0; i < players.Length; i++) players[i] = new PlayerEntry(room.Members[i].Actor, room.Members[i].NickName);
@@ -609,7 +709,7 @@ public sealed class RoomServer : IDisposable
 
         new PlayerMsg(MessageKind.PlayerEntered, peer.Actor, peer.NickName).Write(writer.Reset());
         SendToRoom(room, writer, except: peer);
-        Log($"room '{room.Name}': '{peer.NickName}' joined as actor {peer.Actor} ({room.PlayerCount}/{room.MaxPlayers})");
+        Log($"room '{V(room.Name)}': '{V(peer.NickName)}' joined as actor {peer.Actor} ({room.PlayerCount}/{room.MaxPlayers})");
     }
 
     private void LeaveRoom(ServerPeer peer, bool inactive, bool answer)
@@ -621,7 +721,9 @@ public sealed class RoomServer : IDisposable
         peer.Room = null;
         peer.Actor = 0;
         peer.InLobby = answer;
-        if (inactive) room.Inactive[actor] = (peer.NickName, Now + options.InactivePlayerTtlSeconds);
+        peer.LobbySince = Now;
+        if (inactive) AddInactive(room, actor, peer.NickName);
+        if (room.IsOpen && room.PlayerCount < room.MaxPlayers) room.WaitingForLoadSince = double.NaN;
 
         for (var i = room.Objects.Count - 1; i >= 0; i--)
         {
@@ -633,19 +735,19 @@ public sealed class RoomServer : IDisposable
         }
         new PlayerLeftMsg(actor, inactive).Write(writer.Reset());
         SendToRoom(room, writer);
-        Log($"room '{room.Name}': '{peer.NickName}' (actor {actor}) left{(inactive ? " as inactive" : "")} ({room.PlayerCount}/{room.MaxPlayers})");
+        Log($"room '{V(room.Name)}': '{V(peer.NickName)}' (actor {actor}) left{(inactive ? " as inactive" : "")} ({room.PlayerCount}/{room.MaxPlayers})");
 
         if (room.Members.Count == 0)
         {
-            rooms.Remove((room.GameVersion, room.Name));
-            Log($"room '{room.Name}' removed");
+            RemoveRoom(room);
+            Log($"room '{V(room.Name)}' removed");
         }
         else if (room.MasterActor == actor)
         {
             room.MasterActor = room.Members.Min(m => m.Actor);
             new ActorMsg(MessageKind.MasterSwitched, room.MasterActor).Write(writer.Reset());
             SendToRoom(room, writer);
-            Log($"room '{room.Name}': master client is now actor {room.MasterActor}");
+            Log($"room '{V(room.Name)}': master client is now actor {room.MasterActor}");
         }
 
         if (answer)
@@ -678,9 +780,11 @@ public sealed class RoomServer : IDisposable
         Interlocked.Increment(ref roomsVersion);
         if (msg.Kind == MessageKind.SetOpen) room.IsOpen = msg.Value;
         else room.IsVisible = msg.Value;
+        if (!room.IsOpen && double.IsNaN(room.WaitingForLoadSince)) room.WaitingForLoadSince = Now;
+        else if (room.IsOpen && room.PlayerCount < room.MaxPlayers) room.WaitingForLoadSince = double.NaN;
         new RoomFlagsMsg(room.IsOpen, room.IsVisible).Write(writer.Reset());
         SendToRoom(room, writer);
-        Log($"room '{room.Name}': open {room.IsOpen}, visible {room.IsVisible}");
+        Log($"room '{V(room.Name)}': open {room.IsOpen}, visible {room.IsVisible}");
     }
 
     private void LoadScene(ServerPeer peer, string scene)
@@ -693,12 +797,13 @@ public sealed class RoomServer : IDisposable
         }
         room.SceneName = scene;
         room.SceneSeq++;
+        room.WaitingForLoadSince = double.NaN;
         // Objects of the previous scene went with it on every peer.
         for (var i = room.Objects.Count - 1; i >= 0; i--)
             if (room.Objects[i].Msg.SceneSeq < room.SceneSeq) room.RemoveObject(room.Objects[i]);
         new SceneLoadMsg(scene, room.SceneSeq).Write(writer.Reset());
         SendToRoom(room, writer);
-        Log($"room '{room.Name}': scene '{scene}' (load {room.SceneSeq})");
+        Log($"room '{V(room.Name)}': scene '{V(scene)}' (load {room.SceneSeq})");
     }
 
     /// <summary>True when a message of this scene-load sequence still belongs to the room; newer is a lie.</summary>
@@ -759,9 +864,19 @@ public sealed class RoomServer : IDisposable
     {
         if (MemberRoom(peer) is not { } room) return;
         var (seq, viewId) = RpcMsg.ReadHeader(ref r);
+        var method = r;
         RpcMsg.SkipArgs(ref r);
         if (!CurrentScene(peer, room, seq, countNewer: true)) return;
-        if (!NetProtocol.IsSceneViewId(viewId) && !room.Views.ContainsKey(viewId)) return;
+        if (!NetProtocol.IsSceneViewId(viewId))
+        {
+            if (!room.Views.TryGetValue(viewId, out var obj)) return;
+            // Some calls speak for the object's owner (a car's looks): nobody else may make them.
+            if (obj.Owner != peer.Actor && options.OwnerOnlyCalls.Count > 0 && options.OwnerOnlyCalls.Contains(method.String(NetProtocol.MaxMethodNameLength)))
+            {
+                Refuse(peer, Refusal.NotOwner);
+                return;
+            }
+        }
         Messages.WriteRelay(relayWriter.Reset(), MessageKind.RpcRelay, peer.Actor, body);
         SendToRoom(room, relayWriter, except: peer);
     }

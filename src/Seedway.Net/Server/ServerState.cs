@@ -1,3 +1,4 @@
+using System.Net;
 using LiteNetLib;
 using Seedway.Net.Protocol;
 
@@ -55,6 +56,14 @@ internal sealed class ServerPeer(LiteNetPeer net, double connectedAt, RoomServer
     /// <summary>A join or creation is with the cluster's directory; no other may start meanwhile.</summary>
     public bool AwaitingDirectory;
 
+    /// <summary>When this peer last came to the lobby or asked for a room there.</summary>
+    public double LobbySince = connectedAt;
+
+    /// <summary>The peer still counts against its address's bound.</summary>
+    public bool HeldByAddress;
+
+    public IPAddress Address = IPAddress.None;
+
     public override string ToString() => $"peer {Net.Id} ({Net})";
 }
 
@@ -81,11 +90,17 @@ internal sealed class ServerRoom(string name, string gameVersion, int maxPlayers
     public string SceneName = "";
     public int SceneSeq;
 
+    /// <summary>Since when the room is full or closed with no scene loaded since (NaN: it is not).</summary>
+    public double WaitingForLoadSince = double.NaN;
+
     /// <summary>Active members in actor-number order.</summary>
     public readonly List<ServerPeer> Members = new();
 
-    /// <summary>Players who left as inactive: actor number to (nickname, time they are dropped).</summary>
+    /// <summary>Players who left as inactive: actor number to (nickname, time they are dropped), oldest first.</summary>
     public readonly Dictionary<int, (string NickName, double Expires)> Inactive = new();
+
+    /// <summary>Actor numbers are used up: nobody more can join.</summary>
+    public bool OutOfActors => NextActor > Protocol.NetProtocol.MaxActorNumber;
 
     /// <summary>Objects by first view id, in creation order.</summary>
     public readonly List<NetObject> Objects = new();

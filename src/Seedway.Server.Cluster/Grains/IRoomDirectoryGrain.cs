@@ -13,7 +13,8 @@ public interface IRoomDirectoryGrain : IGrainWithIntegerKey
 {
     Task Report(NodeReport report);
 
-    Task<Verdict> JoinRandom(SiloAddress from, Seeker seeker);
+    /// <summary>With a size above 0, only rooms of exactly that many players.</summary>
+    Task<Verdict> JoinRandom(SiloAddress from, Seeker seeker, int roomSize);
 
     Task<Verdict> JoinNamed(SiloAddress from, Seeker seeker, string roomName);
 

@@ -67,7 +67,7 @@ public sealed class RoomDirectoryGrain(IClusterMembershipService membership) : G
             .Select(r => new RoomListing(r.Name, $"{n.Report.Host}:{n.Report.Port}", r.Players, r.MaxPlayers, r.IsOpen, r.IsVisible))).ToArray());
     }
 
-    public Task<Verdict> JoinRandom(SiloAddress from, Seeker seeker)
+    public Task<Verdict> JoinRandom(SiloAddress from, Seeker seeker, int roomSize)
     {
         Prune();
         var now = DateTime.UtcNow;
@@ -80,6 +80,7 @@ public sealed class RoomDirectoryGrain(IClusterMembershipService membership) : G
             foreach (var room in node.Rooms.Values.Concat(fresh))
             {
                 if (room.GameVersion != seeker.GameVersion || !room.IsOpen || !room.IsVisible) continue;
+                if (roomSize > 0 && room.MaxPlayers != roomSize) continue;
                 var taken = room.Players + Held((room.GameVersion, room.Name), now);
                 if (taken >= room.MaxPlayers) continue;
                 if (best is not { } b || Better(taken, node.Report.Silo.Equals(from), room.CreatedTicks, b.Taken, b.Node.Report.Silo.Equals(from), b.Room.CreatedTicks))

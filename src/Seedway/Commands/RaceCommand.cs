@@ -55,7 +55,11 @@ public static class RaceCommand
     public static GameHostOptions HostOptions(ParseResult parse)
     {
         GameHostOptions host = Seedway.HostOptions.Parse(parse);
-        if (host.PerfSeconds != null) host.PerfScene = Game.Profile.StaticVariables.GameplayScene;
+        if (host.PerfSeconds != null)
+        {
+            host.PerfScene = Game.Profile.StaticVariables.GameplayScene;
+            host.PerfReference = true;
+        }
         return host;
     }
 

@@ -48,9 +48,9 @@ internal sealed class OnlineHost : IDisposable
     /// <summary>The game version of the build's settings, which the launchers present.</summary>
     public string Version => GameSettings.Instance!.CurrentSettings.GameVersion;
 
-    public OnlineHost(bool dev = true)
+    public OnlineHost(bool dev = true, RoomServerOptions? options = null)
     {
-        Server = new RoomServer(new RoomServerOptions());
+        Server = new RoomServer(options ?? new RoomServerOptions());
         Assert.True(Server.Start(IPAddress.Loopback, 0));
         var here = new IPEndPoint(IPAddress.Loopback, Server.Port);
         Network.Regions = new RegionTable(new Dictionary<string, IPEndPoint> { ["eu"] = here, ["us"] = here, ["usw"] = here });

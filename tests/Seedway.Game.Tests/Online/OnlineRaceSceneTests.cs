@@ -56,13 +56,14 @@ internal sealed class OnlineRace : IDisposable
 {
     private static int counter;
     public readonly RaceHost Host = new();
-    public readonly RoomServer Server = new(new RoomServerOptions());
+    public readonly RoomServer Server;
     public readonly List<RacingPeer> Peers = new();
     public readonly string Version = "race-" + Interlocked.Increment(ref counter);
     private readonly IPEndPoint endpoint;
 
-    public OnlineRace()
+    public OnlineRace(RoomServerOptions? options = null)
     {
+        Server = new RoomServer(options ?? new RoomServerOptions());
         Assert.True(Server.Start(IPAddress.Loopback, 0));
         endpoint = new IPEndPoint(IPAddress.Loopback, Server.Port);
         Network.Regions = new RegionTable(new Dictionary<string, IPEndPoint> { ["eu"] = endpoint });

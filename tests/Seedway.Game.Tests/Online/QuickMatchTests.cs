@@ -3,6 +3,7 @@ using Seedway.Game.Profile;
 using Seedway.Game.Race;
 using Seedway.Game.Ui;
 using Seedway.Net;
+using Seedway.Net.Server;
 
 namespace Seedway.Game.Tests.Online;
 
@@ -85,12 +86,38 @@ public class QuickMatchTests
         host.Run(0.3f);
         Assert.False(Network.InRoom);
 
-        var master = host.PlayerInRoom("Host", "next one", 3);
+        // Of the quick-match size: random join meets only rooms of the size the player asked for.
+        var master = host.PlayerInRoom("Host", "next one", 2);
         host.MainMenu.GoBackToMainMenu();
         QuickMatch(host);
         host.Until(() => Network.InRoom, "joined at once, without a new connection");
         Assert.Equal("next one", Network.CurrentRoom!.Name);
         Assert.NotEqual(first, Network.CurrentRoom.Name);
+    }
+
+    [Fact]
+    public void A_room_whose_idle_master_never_starts_the_race_sends_the_player_back_and_the_quick_match_finds_another()
+    {
+        using var host = new OnlineHost(options: new RoomServerOptions { StalledRoomSeconds = 1 });
+        // It made a room of the quick-match size and sits in it, leading it, doing nothing more.
+        var idle = host.PlayerInRoom("Idle", "trap", 2);
+        // A room of another size is never matched: this player would never see it full.
+        var wide = host.PlayerInRoom("Wide", "wide", 3);
+        QuickMatch(host);
+        host.Until(() => Network.CurrentRoom?.Name == "trap", "the game lands in the idle player's room");
+        host.Until(() => host.Launchers.quickLauncher.IsLaunching, "the full room fades out");
+
+        host.Until(() => host.Status == StaticVariables.RoomNeverStarted, "the server sends the room's players back", seconds: 10);
+        host.Until(() => Network.InRoom && Network.IsMasterClient, "the quick match makes a room of its own");
+        Assert.NotEqual("trap", Network.CurrentRoom!.Name);
+        Assert.NotEqual("wide", Network.CurrentRoom.Name);
+        Assert.False(host.Launchers.quickLauncher.IsLaunching);
+        host.Until(() => idle.Events.Count(e => e == "connected") >= 2, "the idle player is back in the lobby too");
+
+        var rival = host.Player("Rival");
+        rival.Client.JoinRandomRoom(2);
+        host.Until(() => SceneManager.ActiveSceneName == StaticVariables.GameplayScene, "the new room races", seconds: 10);
+        GC.KeepAlive(wide);
     }
 
     [Fact]

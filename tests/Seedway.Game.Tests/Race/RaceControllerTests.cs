@@ -116,7 +116,8 @@ public class RaceControllerTests
         host.DriveLap(host.Player);
         Assert.True(host.Track.FinishedRace);
         Assert.Equal(4, PlayerData.Instance.PlaceFinished);
-        Assert.Equal("2/1", host.Hud.lapCounter!.text);
+        // the counter never reads past the race's laps
+        Assert.Equal("1/1", host.Hud.lapCounter!.text);
         Assert.Equal(names.Append("tester"), host.Track.Record.FinishOrder("tester"));
         Assert.Equal(4, host.Track.Record.LocalPlace);
     }
@@ -129,8 +130,12 @@ public class RaceControllerTests
     [InlineData(11, "11th")]
     [InlineData(12, "12th")]
     [InlineData(13, "13th")]
-    [InlineData(21, "21th")]
-    [InlineData(22, "22th")]
+    [InlineData(21, "21st")]
+    [InlineData(22, "22nd")]
+    [InlineData(23, "23rd")]
+    [InlineData(101, "101st")]
+    [InlineData(111, "111th")]
+    [InlineData(112, "112th")]
     [InlineData(0, "0th")]
     [InlineData(-1, "-1th")]
     public void Finish_notices_carry_the_place_with_its_suffix(int place, string expected)

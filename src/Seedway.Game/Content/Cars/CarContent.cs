@@ -79,32 +79,31 @@ public sealed class CarContent
     {
         Paint = new Material(Color.White, "car-paint");
         Glow = new Material(new Color(1, 1, 1, 0.99f), "car-glow") { unlit = true };
-        var wheels = new Dictionary<(float, float, Color, bool), Mesh>();
-        Mesh Wheel(float r, float w, Color rim, bool knobbly)
-        {
-            var key = (r, w, rim, knobbly);
-            if (!wheels.TryGetValue(key, out var m)) wheels[key] = m = BuildWheel(r, w, rim, knobbly);
-            return m;
-        }
+        // the models, skins and icons are independent: built side by side, kept in their order
+        var wheels = new System.Collections.Concurrent.ConcurrentDictionary<(float, float, Color, bool), Lazy<Mesh>>();
+        Mesh Wheel(float r, float w, Color rim, bool knobbly) =>
+            wheels.GetOrAdd((r, w, rim, knobbly), k => new Lazy<Mesh>(() => BuildWheel(k.Item1, k.Item2, k.Item3, k.Item4))).Value;
 
-        var models = new List<CarModelAsset>();
-        foreach (var id in Enum.GetValues<CarId>())
+        var ids = Enum.GetValues<CarId>();
+        var models = new CarModelAsset[ids.Length];
+        Parallel.For(0, ids.Length, m =>
         {
+            var id = ids[m];
             var d = CarModels.Get(id);
             var trim = new Sculpt();
             d.Trim(trim);
-            var skins = new List<CarSkinAsset>();
-            for (var i = 0; i < SkinTheme.All.Count; i++)
+            var skins = new CarSkinAsset[SkinTheme.All.Count];
+            for (var i = 0; i < skins.Length; i++)
             {
                 var theme = Livery.For(d, SkinTheme.All[i], i);
                 var body = new Sculpt();
                 d.Body(body, theme);
                 Livery.Paint(body, d, theme);
                 var name = SkinName(id, SkinTheme.All[i]);
-                skins.Add(new CarSkinAsset(name, body.Build(name), Wheel(d.FrontRadius, d.FrontWidth, theme.Rim, d.Knobbly), Wheel(d.RearRadius, d.RearWidth, theme.Rim, d.Knobbly)));
+                skins[i] = new CarSkinAsset(name, body.Build(name), Wheel(d.FrontRadius, d.FrontWidth, theme.Rim, d.Knobbly), Wheel(d.RearRadius, d.RearWidth, theme.Rim, d.Knobbly));
             }
-            models.Add(new CarModelAsset(id, trim.Build(id + "-trim"), skins, d));
-        }
+            models[m] = new CarModelAsset(id, trim.Build(id + "-trim"), skins, d);
+        });
         Models = models;
 
         Details = Enum.GetValues<AdditionalCarDetail>().Where(v => v != AdditionalCarDetail.None)
@@ -114,7 +113,7 @@ public sealed class CarContent
         Trails = Enum.GetValues<AdditionalCarTrails>().Where(v => v != AdditionalCarTrails.None)
             .Select(v => new AttachmentAsset<AdditionalCarTrails>(v, TrailName(v), TrailStreamers.Build(v))).ToList();
         Icons = Enum.GetValues<AdditionalCarNickIcon>().Where(v => v != AdditionalCarNickIcon.None)
-            .Select(v => (v, NicknameIcons.Paint(v, IconName(v)))).ToList();
+            .AsParallel().AsOrdered().Select(v => (v, NicknameIcons.Paint(v, IconName(v)))).ToList();
     }
 
     /// <summary>Lit, vertex-coloured material of every car part and roof detail.</summary>

@@ -128,12 +128,11 @@ public static class Showroom
 
     private static ShowroomCaptions Stage(Vector3 eye, Vector3 target, float fov)
     {
-        RenderSettings.fogStart = 400;
-        RenderSettings.fogEnd = 1000;
+        SceneLighting.Showroom.Apply();
         var camGo = new GameObject("ShowroomCamera") { tag = "MainCamera" };
         var cam = camGo.AddComponent<Camera>();
         cam.fieldOfView = fov;
-        cam.backgroundColor = Color.FromHex("#CDE8F4");
+        cam.backgroundColor = SceneLighting.Showroom.Sky;
         camGo.transform.position = eye;
         camGo.transform.LookAt(target);
         Floor();

@@ -33,6 +33,12 @@ public static class CupPictures
 
     public static bool Has(string name) => painters.ContainsKey(name);
 
+    /// <summary>Paints every picture on a worker thread, so the menu finds them ready; one asked for meanwhile waits.</summary>
+    public static void WarmUp() => Task.Run(() =>
+    {
+        foreach (var name in painters.Keys) Get(name);
+    });
+
     /// <summary>The picture of that name, painted on first use.</summary>
     public static Texture2D Get(string name)
     {

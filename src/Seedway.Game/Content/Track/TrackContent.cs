@@ -87,13 +87,22 @@ public sealed class TrackContent
     public Template Flower { get; }
     public Template SequenceMarker { get; }
 
-    /// <summary>The field under and around the track, so no sky shows below the horizon.</summary>
+    /// <summary>Side of a field tile; the field moves under the camera by whole patches of two.</summary>
+    public const float GroundTile = 80f;
+
+    /// <summary>
+    /// The field under and around the track, so no sky shows below the horizon: a square of <paramref name="size"/>
+    /// that keeps itself under the scene's camera, however far the camera goes.
+    /// </summary>
     public GameObject CreateGround(Vector3 centre, float size)
     {
         var go = new GameObject("Ground");
         // Well below the grass, so the two never fight over depth however far the camera is.
         go.transform.position = centre + new Vector3(0, -0.5f, 0);
-        Render(go, TrackMeshes.Ground(size), vertexColoured);
+        // a far fog gets larger tiles: a few hundred of them cover any view
+        float tile = Math.Max(GroundTile, size / 24f);
+        Render(go, TrackMeshes.Ground(size, tile), vertexColoured);
+        go.AddComponent<GroundUnderCamera>().step = 2 * tile;
         // drawn after the track so the depth test hides most of it
         go.GetComponent<MeshRenderer>()!.drawOrder = 1;
         return go;

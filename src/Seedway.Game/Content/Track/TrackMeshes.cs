@@ -147,10 +147,25 @@ public static class TrackMeshes
         return b.Build("Grass");
     }
 
-    public static Mesh Ground(float size)
+    /// <summary>A lighter field tone, for the meadow's patches.</summary>
+    public static readonly Color FieldLight = Color.FromBytes(56, 98, 58);
+
+    /// <summary>
+    /// The field as a square of tiles round its centre, in two tones in patches of two tiles. The fog is worked out
+    /// at the corners of the triangles, so the field must be made of small tiles: one great quad would take the
+    /// fog colour of its far corners everywhere.
+    /// </summary>
+    public static Mesh Ground(float size, float tile)
     {
         var b = new MeshBuilder();
-        b.Plane(Vector3.Zero, new Vector2(size, size), Field);
+        int n = Math.Max(1, (int)MathF.Ceiling(size / tile));
+        float start = -n * tile / 2;
+        for (int i = 0; i < n; i++)
+            for (int j = 0; j < n; j++)
+            {
+                int patch = (i / 2 * 7 + j / 2 * 13) % 5;
+                b.Plane(new Vector3(start + (i + 0.5f) * tile, 0, start + (j + 0.5f) * tile), new Vector2(tile, tile), patch < 2 ? FieldLight : Field);
+            }
         return b.Build("Ground");
     }
 

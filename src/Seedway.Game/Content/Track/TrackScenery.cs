@@ -15,7 +15,15 @@ public static class TrackScenery
     private const int Nearest = 3;
     private const int Farthest = 9;
 
-    public static GameObject Plant(TrackModel model, float pieceSize)
+    /// <summary>Cells from the track over which the far field still gets the odd tree, a hill or a lake.</summary>
+    public const int FarField = 30;
+
+    public static readonly Color Water = Color.FromBytes(62, 128, 178);
+    public static readonly Color Shore = Color.FromBytes(196, 184, 132);
+    public static readonly Color HillGreen = Color.FromBytes(58, 104, 60);
+
+    /// <param name="obstacle">Told of every tree and rock as a box (centre, half extents), for the chase camera.</param>
+    public static GameObject Plant(TrackModel model, float pieceSize, Action<Vector3, Vector3>? obstacle = null)
     {
         TrackGrid g = model.Grid;
         int minX = int.MaxValue, minY = int.MaxValue, maxX = int.MinValue, maxY = int.MinValue;
@@ -75,10 +83,7 @@ public static class TrackScenery
                 float oz = (random.Next(0, 1000) / 1000f - 0.5f) * pieceSize * 0.8f;
                 float scale = 0.8f + random.Next(0, 100) / 100f * 0.7f;
                 var at = new Vector3(pieceSize * x + ox, 0, pieceSize * y + oz);
-                int kind = random.Next(0, 10);
-                if (kind < 5) Pine(b, at, scale);
-                else if (kind < 9) RoundTree(b, at, scale, random.Next(0, 3));
-                else Rock(b, at, scale, random.Next(0, 360));
+                Thing(b, random, at, scale, obstacle);
             }
         }
         var mr = root.AddComponent<MeshRenderer>();
@@ -86,7 +91,87 @@ public static class TrackScenery
         mr.sharedMaterial = new Material(Color.White, "Scenery");
         // trees and rocks never move: a few merged meshes instead of one draw per object
         StaticBatcher.Combine(root.GetComponentsInChildren<MeshRenderer>(), root.transform, "Scenery Batch", chunkSize: 5 * pieceSize);
+        FarFieldScenery(root, random, minX, minY, maxX, maxY, pieceSize);
         return root;
+    }
+
+    private static void Thing(MeshBuilder b, SubtractiveRandom random, Vector3 at, float scale, Action<Vector3, Vector3>? obstacle)
+    {
+        int kind = random.Next(0, 10);
+        if (kind < 5)
+        {
+            Pine(b, at, scale);
+            obstacle?.Invoke(at + new Vector3(0, 4.2f * scale, 0), new Vector3(2.3f * scale, 4.2f * scale, 2.3f * scale));
+        }
+        else if (kind < 9)
+        {
+            RoundTree(b, at, scale, random.Next(0, 3));
+            obstacle?.Invoke(at + new Vector3(0, 3.5f * scale, 0), new Vector3(2.4f * scale, 3.5f * scale, 2.4f * scale));
+        }
+        else
+        {
+            Rock(b, at, scale, random.Next(0, 360));
+            obstacle?.Invoke(at + new Vector3(0, 0.6f * scale, 0), new Vector3(1.3f * scale, 0.7f * scale, 1.3f * scale));
+        }
+    }
+
+    /// <summary>
+    /// The land beyond the trees, out to where the fog closes: a lake or two with sandy shores, low hills on the
+    /// horizon and the odd tree, so a view from the edge of the island looks over country, not an empty plain.
+    /// </summary>
+    private static void FarFieldScenery(GameObject root, SubtractiveRandom random, int minX, int minY, int maxX, int maxY, float p)
+    {
+        float cx = (minX + maxX) / 2f * p, cz = (minY + maxY) / 2f * p;
+        float rx = (maxX - minX) / 2f * p, rz = (maxY - minY) / 2f * p;
+        // one mesh per compass sector, so the camera skips those behind it
+        const int sectors = 8;
+        var builders = new MeshBuilder[sectors];
+        for (int i = 0; i < sectors; i++) builders[i] = new MeshBuilder();
+        MeshBuilder At(Vector3 at)
+        {
+            float a = MathF.Atan2(at.Z - cz, at.X - cx) + MathF.PI;
+            return builders[Math.Clamp((int)(a / (2 * MathF.PI) * sectors), 0, sectors - 1)];
+        }
+        // sparse trees all round
+        for (int x = minX - FarField; x <= maxX + FarField; x++)
+            for (int y = minY - FarField; y <= maxY + FarField; y++)
+            {
+                int d = Math.Max(Math.Max(minX - x, x - maxX), Math.Max(minY - y, y - maxY));
+                if (d <= Farthest || random.Next(0, 1000) >= 25) continue;
+                float ox = (random.Next(0, 1000) / 1000f - 0.5f) * p * 0.8f, oz = (random.Next(0, 1000) / 1000f - 0.5f) * p * 0.8f;
+                var at = new Vector3(p * x + ox, 0, p * y + oz);
+                Thing(At(at), random, at, 1f + random.Next(0, 100) / 100f, null);
+            }
+        // lakes between the trees and the hills
+        int lakes = 1 + random.Next(0, 3);
+        for (int i = 0; i < lakes; i++)
+        {
+            float angle = random.Next(0, 360) * MathF.PI / 180f;
+            float reach = (Farthest + 6 + random.Next(0, 8)) * p;
+            var at = new Vector3(cx + MathF.Cos(angle) * (rx + reach), 0, cz + MathF.Sin(angle) * (rz + reach));
+            float radius = (3 + random.Next(0, 4)) * p;
+            At(at).Cylinder(at + new Vector3(0, -0.47f, 0), radius + 0.18f * p, 0.02f, Shore, 24);
+            At(at).Cylinder(at + new Vector3(0, -0.44f, 0), radius, 0.02f, Water, 24);
+        }
+        // a ring of low hills near the fog's end
+        int hills = 14 + random.Next(0, 6);
+        for (int i = 0; i < hills; i++)
+        {
+            float angle = (i + random.Next(0, 60) / 100f) / hills * 2f * MathF.PI;
+            float reach = (Farthest + 10 + random.Next(0, 10)) * p;
+            var at = new Vector3(cx + MathF.Cos(angle) * (rx + reach), 0, cz + MathF.Sin(angle) * (rz + reach));
+            float radius = (4 + random.Next(0, 5)) * p, height = (1.2f + random.Next(0, 100) / 60f) * p;
+            At(at).Frustum(at + new Vector3(0, height / 2 - 0.5f, 0), radius, radius * 0.35f, height, HillGreen, 10);
+        }
+        var material = new Material(Color.White, "Far Field");
+        for (int i = 0; i < sectors; i++)
+        {
+            if (builders[i].VertexCount == 0) continue;
+            var sector = new GameObject("Far Field " + i.ToString(System.Globalization.CultureInfo.InvariantCulture), root.transform);
+            var mr = sector.AddComponent<MeshRenderer>();
+            mr.mesh = builders[i].Build(sector.name);
+            mr.sharedMaterial = material;
+        }
     }
 
     private static readonly Color Bark = Color.FromBytes(110, 78, 50);

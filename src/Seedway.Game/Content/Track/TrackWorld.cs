@@ -42,7 +42,8 @@ public static class TrackWorld
 
         float p = settings.PieceSize;
         float centre = p * (settings.TrackSize / 2);
-        float reach = 2f * p * (settings.GenerationLoops + 8);
+        // past the fog's end nothing shows: the field reaches that far on every side of the camera
+        float reach = 2f * (RenderSettings.fogEnd + 2 * TrackContent.GroundTile);
         GameObject ground = content.CreateGround(new Vector3(centre, 0, centre), reach);
         return new TrackWorldObjects(generator, pools, startingLine, correction, ground);
     }

@@ -264,6 +264,7 @@ public static class MainMenuLayout
         MenuWidgets.Caption(driver, "Steering on touch screens", UiPlace.Top(26, 222, 22));
         options.controlScheme = UiBuilder.Dropdown(driver, UiPlace.At(UiAnchor.TopLeft, 22, 250, 290, UiTheme.RowHeight), ControlSchemeNames, 2, "Control Scheme");
         options.controlSchemeHelp = MenuWidgets.HelpButton(driver, UiPlace.At(UiAnchor.TopRight, 22, 252, 48, 48), "Controls Help Button");
+        options.touchControlsToggle = UiBuilder.Toggle(driver, "Always show touch controls", UiPlace.Top(UiTheme.RowHeight, 314, 22), name: "Touch Controls Toggle");
 
         var camera = UiBuilder.Panel(window, UiPlace.At(UiAnchor.TopRight, 32, 100, 500, 380), PanelStyle.Card, "Camera Card");
         MenuWidgets.Heading(camera, "CHASE CAMERA", UiPlace.Top(28, 18, 22));

@@ -40,12 +40,7 @@ public sealed class MenuBackdrop : Component
         backdrop.Model = model;
         backdrop.GroundArea = area;
 
-        RenderSettings.ambientLight = new Color(0.50f, 0.53f, 0.60f);
-        RenderSettings.sunColor = new Color(0.78f, 0.74f, 0.66f);
-        RenderSettings.sunDirection = Vector3.Normalize(new Vector3(-0.45f, -1f, 0.35f));
-        RenderSettings.fogColor = new Color(0.64f, 0.79f, 0.93f);
-        RenderSettings.fogStart = 120f;
-        RenderSettings.fogEnd = 520f;
+        Content.SceneLighting.MenuBackdrop.Apply();
 
         MeshRenderer.Create("Track", trackMesh, new Material(Color.White, "menu track"), root.transform);
         var field = new MeshBuilder().Plane(new Vector3(area.center.X, -0.05f, area.center.Y), new Vector2(2000, 2000), VoidGreen).Build("menu field");
@@ -160,7 +155,7 @@ public sealed class MenuBackdrop : Component
         camera.fieldOfView = 34;
         camera.nearClipPlane = 0.3f;
         camera.farClipPlane = 900;
-        camera.backgroundColor = new Color(0.52f, 0.72f, 0.93f);
+        camera.backgroundColor = Content.SceneLighting.MenuBackdrop.Sky;
 
         var eye = carAt + outward * 15f + new Vector3(0, 5.4f, 0);
         go.transform.position = eye;

@@ -30,6 +30,8 @@ internal sealed class ControlsHost : IDisposable
         PlayerPrefs.Reload();
         if (scheme != null) PlayerPrefs.SetString(StaticVariables.ControlThemeKey, scheme);
         GameStatics.Reset();
+        // these tests play a player who chose the touch controls in the options
+        if (ownPrefs != null) PlayerPrefs.SetInt(StaticVariables.TouchControlsShownKey, 1);
         GameSettings.GameMode = GameMode.Offline;
         PlayerData.Instance = new PlayerData { PlayerNickName = "Tester", Level = 1, UnlockedcarsData = new List<string>() };
         Backend = new HeadlessBackend();
