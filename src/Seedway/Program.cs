@@ -20,6 +20,7 @@ namespace Seedway
             root.Subcommands.Add(Seedway.Commands.TrackCommand.Build());
             root.Subcommands.Add(Seedway.Commands.DriveCommand.Build());
             root.Subcommands.Add(Seedway.Commands.RaceCommand.Build());
+            root.Subcommands.Add(Seedway.Commands.ReplayCommand.Build());
             root.SetAction(parse => RunGame(HostOptions.Parse(parse)));
 
             ParseResult parse = root.Parse(args);

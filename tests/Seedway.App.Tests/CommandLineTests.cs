@@ -206,4 +206,25 @@ public class CommandLineTests
         Assert.True(white > 1500, $"only {white} white pixels where the welcome title should be");
         Assert.True(File.Exists(Path.Combine(dir, "Save", "save.kzq")), "a first start saves the new profile");
     }
+
+    [Fact]
+    public void The_player_measure_races_the_autopilot_on_the_seeds_a_draw_gives_and_reports_its_places()
+    {
+        var dir = TempDir();
+        // seeds 30 to 33: 30 and 32 are refused by a random draw, 31 and 33 raced
+        var (code, stdout, err) = RunGame(TimeSpan.FromSeconds(240), "race", "measure", "--player", "--difficulty", "Easy",
+            "--from", "30", "--seeds", "4", "--laps", "1", "--per-seed", "--data-dir", dir);
+        Assert.True(code == 0, err);
+        var lines = stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        using var summary = System.Text.Json.JsonDocument.Parse(lines[^1]);
+        var e = summary.RootElement;
+        Assert.Equal("measure-player", e.GetProperty("mode").GetString());
+        Assert.Equal("Easy", e.GetProperty("difficulty").GetString());
+        Assert.Equal(2, e.GetProperty("racedSeeds").GetInt32());
+        Assert.Equal(2, e.GetProperty("refusedSeeds").GetInt32());
+        int finished = e.GetProperty("finished").GetInt32();
+        Assert.Equal(finished, e.GetProperty("places").EnumerateArray().Sum(p => p.GetInt32()));
+        if (finished > 0) Assert.InRange(e.GetProperty("placeMean").GetDouble(), 1, 4);
+        Assert.Contains(lines, l => l.Contains("\"seed\":30,\"clean\":false", StringComparison.Ordinal));
+    }
 }

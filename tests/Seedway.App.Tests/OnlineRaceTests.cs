@@ -209,6 +209,7 @@ public class OnlineRaceTests
     [InlineData("room Duel --headless --time-scale 8", "--time-scale above 1")]
     [InlineData("room Duel --seed 4", "--seed needs --create")]
     [InlineData("room Duel --private", "--private needs --create")]
+    [InlineData("room Duel --create --seed 11", "--seed: Track 11 cannot be raced (dead end)")]
     [InlineData("room Duel --create --size 9", "--size must be between 1 and 8")]
     [InlineData("quick --size 0", "--size must be between 1 and 8")]
     [InlineData("quick --server example.org", "--server takes an IP address")]

@@ -49,29 +49,56 @@ public static class Application
 
     internal static void ResetQuit() => QuitRequested = false;
 
-    /// <summary>Opens a web link in the system's browser; nothing else is opened.</summary>
-    public static bool OpenURL(string url)
+    /// <summary>
+    /// The program that hands a link to the system's browser (it gets the link as its one argument and exits with
+    /// 0 when a browser took it). Unset: xdg-open with a window, and headless nothing (links are only recorded).
+    /// </summary>
+    public static string? linkOpener { get; set; }
+
+    /// <summary>Opens a web link in the system's browser; nothing else is opened. False when refused or not started.</summary>
+    public static bool OpenURL(string url) => OpenLink(url) is not { IsDone: true, Opened: false };
+
+    /// <summary>
+    /// Opens a web link in the system's browser (nothing else is opened) and tells, once it is known, whether a
+    /// browser took it: poll <see cref="LinkOpening.IsDone"/> from the main thread.
+    /// </summary>
+    public static LinkOpening OpenLink(string url)
     {
+        var opening = new LinkOpening();
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttps && uri.Scheme != Uri.UriSchemeHttp))
         {
             Log.Warning($"refused to open '{url}': only web links are opened");
-            return false;
+            opening.Finish(false);
+            return opening;
         }
         openedUrls.Add(uri.AbsoluteUri);
         Log.Info($"opening {uri.AbsoluteUri}");
-        if (isHeadless) return true;
+        var program = linkOpener ?? (isHeadless ? null : "xdg-open");
+        if (program == null)
+        {
+            opening.Finish(true);
+            return opening;
+        }
         try
         {
-            var psi = new ProcessStartInfo("xdg-open") { UseShellExecute = false };
+            var psi = new ProcessStartInfo(program) { UseShellExecute = false };
             psi.ArgumentList.Add(uri.AbsoluteUri);
-            Process.Start(psi)?.Dispose();
-            return true;
+            var process = new Process { StartInfo = psi, EnableRaisingEvents = true };
+            process.Exited += (_, _) =>
+            {
+                var code = process.ExitCode;
+                process.Dispose();
+                if (code != 0) Log.Warning($"{program} could not open {uri.AbsoluteUri} (exit code {code})");
+                opening.Finish(code == 0);
+            };
+            process.Start();
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
         {
             Log.Warning($"could not open {uri.AbsoluteUri}: {e.Message}");
-            return false;
+            opening.Finish(false);
         }
+        return opening;
     }
 
     private static string DefaultFolder(string variable, string fallback)

@@ -124,6 +124,7 @@ public sealed class FrameLoop : IDisposable
         {
             Time.inFixedStep = true;
             Time.fixedTime += fixedDt;
+            Time.fixedStepCount++;
             try
             {
                 World.RunFixedUpdate();

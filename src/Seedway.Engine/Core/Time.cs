@@ -10,6 +10,9 @@ public static class Time
 
     public static float time { get; internal set; }
     public static float fixedTime { get; internal set; }
+
+    /// <summary>Fixed steps run since the engine started, the current one included: an exact clock of the simulation.</summary>
+    public static long fixedStepCount { get; internal set; }
     public static float unscaledTime { get; internal set; }
     public static float unscaledDeltaTime { get; internal set; }
     public static float realtimeSinceStartup { get; internal set; }
@@ -34,6 +37,7 @@ public static class Time
         inFixedStep = false;
         time = fixedTime = unscaledTime = unscaledDeltaTime = realtimeSinceStartup = 0;
         frameCount = 0;
+        fixedStepCount = 0;
         fixedDeltaTime = DefaultFixedDeltaTime;
         scale = 1f;
     }

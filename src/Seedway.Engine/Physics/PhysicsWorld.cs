@@ -35,8 +35,9 @@ public sealed class PhysicsWorld : IEngineSystem
     // Below this Aether refuses or degenerates a shape; the exact overlap tests still use the true size.
     private const float MinShapeExtent = 0.01f;
 
-    private readonly AetherWorld world = new(AVector2.Zero);
-    private readonly DynamicTree statics = new();
+    private AetherWorld world = new(AVector2.Zero);
+    private DynamicTree statics = new();
+    private int staticProxies;
     private readonly uint[] layerMasks = new uint[32];
     private readonly List<Rigidbody> bodies = new();
     private readonly List<Collider> dirtyColliders = new();
@@ -95,7 +96,17 @@ public sealed class PhysicsWorld : IEngineSystem
         Deliver();
     }
 
-    public void SceneUnloaded() => Flush();
+    public void SceneUnloaded()
+    {
+        Flush();
+        // Each scene gets a fresh simulation once the last one's bodies are gone: the solver's and the trigger tree's
+        // inner order then depends on this scene alone, so a race plays the same whatever ran before it.
+        if (bodies.Count > 0 || staticSolids.Count > 0 || staticProxies > 0 || pairs.Count > 0) return;
+        world.Clear();
+        world = new AetherWorld(AVector2.Zero);
+        statics = new DynamicTree();
+        openBuckets.Clear();
+    }
 
     public void Shutdown()
     {
@@ -346,6 +357,7 @@ public sealed class PhysicsWorld : IEngineSystem
         {
             var box = BoundsOf(c.shape);
             c.proxy = statics.AddProxy(ref box);
+            staticProxies++;
             statics.SetUserData(c.proxy, c);
             if (!c.isTrigger)
             {
@@ -396,6 +408,7 @@ public sealed class PhysicsWorld : IEngineSystem
         if (c.proxy >= 0)
         {
             statics.RemoveProxy(c.proxy);
+            staticProxies--;
             c.proxy = -1;
         }
         if (c.bucket != null)

@@ -62,7 +62,9 @@ public sealed class AiCarController : Component
         NewTarget();
     }
 
-    public override void Update()
+    // Steered per physics step, where the car applies it, so a race drives the same at any frame rate and
+    // can be played again from its inputs.
+    public override void FixedUpdate()
     {
         if (carController == null || checkPointList.Count == 0) return;
         Transform car = carController.transform;

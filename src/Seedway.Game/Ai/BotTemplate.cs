@@ -9,13 +9,14 @@ public static class BotTemplate
 {
     public const string Name = CarTemplate.BotName;
 
-    public static Template Create(BotTemplateSettings steering) => new(Name, () =>
+    public static Template Create(BotTemplateSettings steering, BotDifficultySettings? difficulty = null) => new(Name, () =>
     {
         GameObject car = CarTemplate.Build(isAiControlled: true);
         var driver = car.AddComponent<AiCarController>();
         driver.Apply(steering);
         driver.targetPointer = new GameObject("TargetPointer", car.transform);
-        car.AddComponent<CarVisualsRandomizer>();
+        var identity = car.AddComponent<CarVisualsRandomizer>();
+        if (difficulty != null) identity.tuning = difficulty;
         car.AddComponent<AiRaceProgressController>();
         return car;
     });

@@ -1,6 +1,7 @@
 using Seedway.Engine;
 using Seedway.Game.Car;
 using Seedway.Game.Profile;
+using Seedway.Game.Race;
 
 namespace Seedway.Game.Ai;
 
@@ -11,6 +12,9 @@ public sealed class CarVisualsRandomizer : Component
     public int chanceForAdditionals = 30;
     public int maxLevel = 25;
     public string nickName = "";
+
+    /// <summary>The race's difficulty: factors on the tuning of the model the bot shows.</summary>
+    public BotDifficultySettings tuning = BotDifficultySettings.Full(RaceDifficulty.Normal);
 
     /// <summary>Skins a bot draws from (each model offers at least these).</summary>
     public const int SkinsToDrawFrom = 10;
@@ -35,6 +39,8 @@ public sealed class CarVisualsRandomizer : Component
         }
         carController.UpdateVisualsRPC(car, skin, detail, AdditionalCarNeons.None, icon, nickName, level, AdditionalCarTrails.None);
         carController.ApplyCarStats(car);
+        carController.speed *= tuning.MaxSpeed;
+        carController.speedInGrass *= tuning.Tyres;
     }
 
     public bool CanHaveAddon() => EngineRandom.Range(0, 100) < chanceForAdditionals;

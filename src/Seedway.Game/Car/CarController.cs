@@ -43,6 +43,9 @@ public sealed class CarController : Component, INetworkObserved
     /// <summary>Raised each time a car's looks have been applied.</summary>
     public static event Action? OnCarReady;
 
+    /// <summary>A recording or a replay of the local player's inputs; null in an ordinary race.</summary>
+    public ICarInputTap? inputTap;
+
     private bool subscribedToGreenLight;
     private ScreenFader? fadeSubscription;
 
@@ -157,7 +160,7 @@ public sealed class CarController : Component, INetworkObserved
     private Vector3 lastCountedPosition;
 
     /// <summary>How far this car has gone since the green light, as this peer saw it move (a finish claim is weighed by it).</summary>
-    public float DistanceSinceGreenLight { get; private set; }
+    public float DistanceSinceGreenLight { get; internal set; }
 
     public override void LateUpdate()
     {
@@ -171,8 +174,13 @@ public sealed class CarController : Component, INetworkObserved
     {
         if (subscribedToGreenLight) RaceCountdownStart.OnGreenLight -= OnGreenLight;
         subscribedToGreenLight = false;
-        // The fader outlives the race scene; a car gone before its fade ends must not be called back.
-        if (fadeSubscription != null) fadeSubscription.OnFadeComplete -= LeaveAfterFinishing;
+        // The fader outlives the race scene; a car gone before its fade ends must not be called back,
+        // but the race still leaves for its summary.
+        if (fadeSubscription != null)
+        {
+            fadeSubscription.OnFadeComplete -= LeaveAfterFinishing;
+            TrackController.Instance?.LeaveForSummaryAfterFade(fadeSubscription);
+        }
         fadeSubscription = null;
     }
 
@@ -206,8 +214,16 @@ public sealed class CarController : Component, INetworkObserved
     {
         if (isAiControlled) return;
         // the arrow keys stand in for A and D
-        if (Input.GetKey(Key.A) || Input.GetKey(Key.LeftArrow)) transform.Rotate(0, -turningSpeed, 0);
-        if (Input.GetKey(Key.D) || Input.GetKey(Key.RightArrow)) transform.Rotate(0, turningSpeed, 0);
+        var input = new CarInput(isGoingForward, turningValue,
+            Input.GetKey(Key.A) || Input.GetKey(Key.LeftArrow), Input.GetKey(Key.D) || Input.GetKey(Key.RightArrow));
+        if (inputTap != null)
+        {
+            input = inputTap.PhysicsStep(this, input);
+            isGoingForward = input.Forward;
+            turningValue = input.Turning;
+        }
+        if (input.KeyLeft) transform.Rotate(0, -turningSpeed, 0);
+        if (input.KeyRight) transform.Rotate(0, turningSpeed, 0);
     }
 
     private void Turn()
@@ -282,6 +298,7 @@ public sealed class CarController : Component, INetworkObserved
     {
         if (fadeSubscription != null) fadeSubscription.OnFadeComplete -= LeaveAfterFinishing;
         fadeSubscription = null;
+        if (inputTap is { LeavesAfterFinishing: false }) return;
         TrackController.Instance?.CompleteRace();
         SceneManager.LoadScene(StaticVariables.RaceSummaryScene);
         if (!GameSettings.IsPlayingOffline()) Network.LeaveRoom(becomeInactive: true);
@@ -355,6 +372,7 @@ public sealed class CarController : Component, INetworkObserved
         var track = TrackController.Instance;
         var last = track?.LastPassedCheckpoint;
         if (track == null || last == null) return;
+        if (inputTap != null && !inputTap.Rescuing(this)) return;
         transform.position = last.transform.position;
         transform.LookAt(track.RaceDirection);
         rb.velocity = Vector3.Zero;

@@ -33,6 +33,9 @@ public sealed class CarVisualsUpdater : Component
     public CarParticles? turboTrailParticles;
     public AudioSource? turboAudioSource;
     public Vector3 iconDetailsOffset = new(0, 0.5f, 0);
+
+    /// <summary>How far behind the car a preview shows its trail, in metres.</summary>
+    public const float PreviewTrailBack = 2f;
     public GameObject? selectedCar;
     public int rescueBlinks = 10;
     public float rescueBlinkTime = 0.35f;
@@ -178,7 +181,8 @@ public sealed class CarVisualsUpdater : Component
         iconDetailsHolder.position = model.IconDetailsPosition.position + iconDetailsOffset;
         dirtParticles.transform.position = model.TrailsPosition.position;
         dirtParticlesSystem = dirtParticles.GetComponent<CarParticles>();
-        if (isOnlyPreview) trailsHolder.position += new Vector3(0, 0, -2);
+        // behind the car, whichever way the preview has turned it
+        if (isOnlyPreview) trailsHolder.position += model.transform.TransformDirection(new Vector3(0, 0, -PreviewTrailBack));
     }
 
     private void CollectFrontWheels(CarModelController model, GameObject skin)

@@ -17,6 +17,9 @@ public sealed class PlayerNicknameUi : Component, IScreenDrawable
     /// <summary>Text height in pixels when the car is near; it shrinks with distance down to a floor.</summary>
     public float textSize = 20f;
 
+    /// <summary>The plate sits on its point instead of around it, so nothing under the point is covered (the garage).</summary>
+    public bool standOnAnchor;
+
     public int SortOrder => -100;
 
     public void SetData(string nickName, int lvl, Texture2D? icon)
@@ -52,7 +55,7 @@ public sealed class PlayerNicknameUi : Component, IScreenDrawable
         var width = icon + (showIcon ? gap : 0) + nameSize.X + (showLevel ? gap + levelSize.X : 0);
         if (width <= 0) return;
         var x = p.X - width / 2;
-        var mid = p.Y;
+        var mid = standOnAnchor ? p.Y + size * 0.75f : p.Y;
         // a soft dark backing keeps the text readable on grass and sky alike
         var alpha = MathF.Max(nickName.color.a, MathF.Max(level.color.a, iconImage.color.a));
         if (alpha > 0.01f)

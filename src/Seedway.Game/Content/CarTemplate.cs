@@ -3,6 +3,7 @@ using Seedway.Engine;
 using Seedway.Game.Car;
 using Seedway.Game.Content.Cars;
 using Seedway.Game.Profile;
+using Seedway.Game.Track;
 using Seedway.Net;
 
 namespace Seedway.Game.Content;
@@ -48,7 +49,7 @@ public static class CarTemplate
 
         var body = root.AddComponent<BoxCollider>();
         body.center = new Vector3(0, 0.7f, 0);
-        body.size = new Vector3(1.9f, 1.4f, 3.9f);
+        body.size = new Vector3(2 * TrackPieceGeometry.CarHalfWidth, 1.4f, 2 * TrackPieceGeometry.CarHalfLength);
 
         var engine = root.AddComponent<AudioSource>();
         engine.clip = GameSounds.EngineHum;

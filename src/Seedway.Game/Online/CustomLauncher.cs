@@ -1,6 +1,5 @@
 using Seedway.Engine;
 using Seedway.Game.Profile;
-using Seedway.Game.Race;
 using Seedway.Game.Ui;
 using Seedway.Net;
 
@@ -70,12 +69,17 @@ public sealed class CustomLauncher : RoomLauncher, INetworkCallbacks
     protected override void Joined(Room room)
     {
         Print(room.Name + " " + StaticVariables.JoinedRoom);
-        if (Network.IsMasterClient) room.IsVisible = !isPrivate;
+        if (!Network.IsMasterClient) return;
+        room.IsVisible = !isPrivate;
+        RoomSeedChoice.Announce(useCustomSeed, customSeed);
     }
 
-    protected override void HandSeedChoiceToRace()
+    /// <summary>The newcomer hears the room's seed choice from its master.</summary>
+    protected override void Entered(Player newPlayer)
     {
-        TrackController.useRandomSeed = !useCustomSeed;
-        TrackController.predeterminedSeed = customSeed;
+        if (Network.IsMasterClient) RoomSeedChoice.Announce(useCustomSeed, customSeed);
     }
+
+    /// <summary>The room's choice as it was heard, or this launcher's own for a room nobody chose for yet.</summary>
+    protected override void HandSeedChoiceToRace() => RoomSeedChoice.Announce(useCustomSeed, customSeed);
 }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Seedway.Engine;
+using Seedway.Game.Track;
 using Seedway.Game.Ui;
 
 namespace Seedway.Game.Online;
@@ -74,9 +75,25 @@ public sealed partial class CustomLauncherMenu
             ShowEmptyNameError();
             return;
         }
+        if (useSeedToggle.isOn && SeedProblem(seedInput.text) is { } problem)
+        {
+            // over the create screen, which keeps what was typed
+            MainMenu.Instance?.OpenInfoBoxOver(problem);
+            return;
+        }
         Switch.SwitchLauncherToCustom();
         customLauncher.IsCreatingRoom = true;
         customLauncher.Connect();
+    }
+
+    /// <summary>Why a typed seed cannot be the room's track, or null when it can.</summary>
+    public static string? SeedProblem(string text)
+    {
+        if (!int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var seed))
+            return "The seed must be a whole number, like 1234.";
+        var settings = TrackSettings.Load();
+        if (TrackModel.IsRaceable(seed, settings)) return null;
+        return string.Create(CultureInfo.InvariantCulture, $"Track {seed} cannot be raced ({TrackModel.Generate(seed, settings).Failure.Describe()}): try another seed.");
     }
 
     private static void ShowEmptyNameError()

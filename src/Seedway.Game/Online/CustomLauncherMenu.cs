@@ -1,5 +1,6 @@
 using Seedway.Engine;
 using Seedway.Game.Profile;
+using Seedway.Game.Race;
 using Seedway.Game.Ui;
 
 namespace Seedway.Game.Online;
@@ -35,6 +36,9 @@ public sealed partial class CustomLauncherMenu : Component
     public Button openJoinPanelButton = null!;
     public Button openCreatePanelButton = null!;
     public Button offlineRaceButton = null!;
+
+    /// <summary>The offline race's laps, bots, seed and difficulty; without it the remembered choices are raced.</summary>
+    public OfflineRaceChoicesPanel? offlineChoices;
 
     /// <summary>The join and create screens' way back to the main screen.</summary>
     public List<Button> backButtons = new();
@@ -114,6 +118,8 @@ public sealed partial class CustomLauncherMenu : Component
     /// <summary>Fades out and races the bots: the mode is offline at once, the race loads when the fade is done.</summary>
     public void StartOfflineRace()
     {
+        if (!ReadChoices(out OfflineRaceChoices choices)) return;
+        chosen = choices;
         var fader = ScreenFader.Instance;
         if (fader == null)
         {
@@ -128,6 +134,22 @@ public sealed partial class CustomLauncherMenu : Component
         GameSettings.GameMode = GameMode.Offline;
     }
 
+    private OfflineRaceChoices? chosen;
+
+    private bool ReadChoices(out OfflineRaceChoices choices)
+    {
+        if (offlineChoices == null)
+        {
+            choices = OfflineRaceChoices.Load();
+            return true;
+        }
+        if (offlineChoices.TryRead(out choices, out string error)) return true;
+        var menu = MainMenu.Instance;
+        menu?.GoBackToMainMenu();
+        menu?.OpenInfoBox(error);
+        return false;
+    }
+
     private void StartOfflineRaceLoadLevel()
     {
         if (ScreenFader.Instance is { } fader) fader.OnFadeComplete -= StartOfflineRaceLoadLevel;
@@ -140,6 +162,8 @@ public sealed partial class CustomLauncherMenu : Component
             menu?.OpenInfoBox("Races cannot start in this build: the race track is missing.");
             return;
         }
+        // The command line's own choices, when it gave any, go before the panel's.
+        OfflineRaceOptions.Pending = (chosen ?? OfflineRaceChoices.Load()).Over(OfflineRaceOptions.Next);
         SceneManager.LoadScene(StaticVariables.OfflineGameplayScene);
     }
 }

@@ -58,6 +58,7 @@ public sealed class OnlineLaunchersController : Component
         var controller = go.AddComponent<OnlineLaunchersController>();
         controller.quickLauncher = quick;
         controller.customLauncher = custom;
+        RoomSeedChoice.Build(go.transform);
         return controller;
     }
 }

@@ -84,6 +84,8 @@ public abstract class RoomLauncher : Component, INetworkCallbacks
     void INetworkCallbacks.OnJoinedRoom()
     {
         RoomLaunch.ShowPlayers();
+        // random until the room's master says otherwise
+        RoomSeedChoice.Forget();
         Joined(Network.CurrentRoom!);
         Log.Info("joined room");
         TryLaunchingGameLevel();
@@ -93,7 +95,13 @@ public abstract class RoomLauncher : Component, INetworkCallbacks
     void INetworkCallbacks.OnPlayerEnteredRoom(Player newPlayer)
     {
         RoomLaunch.ShowPlayers();
+        Entered(newPlayer);
         TryLaunchingGameLevel();
+    }
+
+    /// <summary>Another player came into the room.</summary>
+    protected virtual void Entered(Player newPlayer)
+    {
     }
 
     void INetworkCallbacks.OnPlayerLeftRoom(Player otherPlayer) => RoomLaunch.ShowPlayers();

@@ -13,6 +13,12 @@ public sealed class LootBoxWindowController : Component
 {
     public const string NoLootMessage = "no available loot!";
 
+    /// <summary>Told to the player when a box has nothing left to give.</summary>
+    public const string NothingLockedNotice = "Every look is already unlocked: this crate has nothing left to give, so it stays unopened.";
+
+    /// <summary>Told to the player when the box's weights leave nothing it could drop (a fault in the box's data).</summary>
+    public const string NothingToDrawNotice = "This crate cannot drop any of the looks still locked.";
+
     private static readonly SingletonSlot<LootBoxWindowController> slot = new();
 
     public Text moneyCounter = null!;
@@ -23,6 +29,12 @@ public sealed class LootBoxWindowController : Component
     public GameObject mainPanel = null!;
     public Button closeOpeningPreview = null!;
     public List<GameObject> displayedBoxes = new();
+
+    /// <summary>A line of the panel that tells the player why a press did nothing; empty while there is nothing to tell.</summary>
+    public Text? notice;
+
+    /// <summary>What shows and hides with the notice (its card); the notice's own object when not set.</summary>
+    public GameObject? noticeBox;
 
     public static LootBoxWindowController? Instance => slot.Alive;
 
@@ -40,6 +52,7 @@ public sealed class LootBoxWindowController : Component
 
     public override void OnEnable()
     {
+        ShowNotice("");
         closeOpeningPreview.onClick.AddListener(CloseLootOpeningPreview);
         LootboxPurchaseController.OnLootboxPurchased += RefreshAllData;
     }
@@ -52,6 +65,7 @@ public sealed class LootBoxWindowController : Component
 
     public void RefreshAllData()
     {
+        ShowNotice("");
         RefreshMoneyCounter();
         RefreshOwnedLootboxes();
     }
@@ -69,8 +83,10 @@ public sealed class LootBoxWindowController : Component
         if (loot.Count == 0)
         {
             Log.Info(NoLootMessage);
+            ShowNotice(UnlockablesDatabaseController.Instance!.GetAvailableToUnlock().Count == 0 ? NothingLockedNotice : NothingToDrawNotice);
             return;
         }
+        ShowNotice("");
         // the view first: the presentation lives in it and can only start its routine while it is shown
         ShowOpeningView(true);
         chestOpeningSequenceController.PlaySequence(id, loot);
@@ -90,7 +106,8 @@ public sealed class LootBoxWindowController : Component
 
     /// <summary>
     /// The identifiers of one box's items: for each, a rarity drawn with the box's weights among the rarities that
-    /// still have locked elements, then a locked element of that rarity drawn evenly. Empty when nothing can drop.
+    /// still have locked elements, then a locked element of that rarity drawn evenly; a roll no range holds (all
+    /// weights 0) is Common. Empty when no element is locked, or when the rarity drawn has none locked.
     /// </summary>
     public List<string> RolledLoot(LootBoxId lootBoxId)
     {
@@ -101,13 +118,18 @@ public sealed class LootBoxWindowController : Component
         var available = catalogue.GetAvailableToUnlock();
         var ranges = RollRanges(kind, available, out var total);
         var loot = new List<string>();
-        // only weights of 0 left: nothing this box can drop is still locked
-        if (ranges.Count == 0 || total <= 0) return loot;
+        if (ranges.Count == 0) return loot;
 
         for (var i = 0; i < kind.ItemsAmount; i++)
         {
             var roll = EngineRandom.Range(0, total);
             var rarity = ranges.Find(r => r.Holds(roll))?.Rarity ?? UnlockableRarity.Common;
+            // a total of 0 falls back to Common, which the box's data may have left with nothing locked
+            if (!AnyItemsWithRarity(rarity, available))
+            {
+                Log.Warning($"{lootBoxId}: weights of 0 for every rarity still locked, and no {rarity} element is locked; nothing drawn");
+                return new List<string>();
+            }
             loot.Add(RandomItemOfRarity(rarity, available));
         }
         return loot;
@@ -153,6 +175,14 @@ public sealed class LootBoxWindowController : Component
     }
 
     public void CloseLootOpeningPreview() => ShowOpeningView(false);
+
+    /// <summary>Writes the panel's notice line; the empty text clears it.</summary>
+    public void ShowNotice(string text)
+    {
+        if (notice == null) return;
+        notice.text = text;
+        (noticeBox ?? notice.gameObject).SetActive(text.Length > 0);
+    }
 
     private void ShowOpeningView(bool show)
     {

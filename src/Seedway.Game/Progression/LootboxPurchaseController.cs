@@ -32,9 +32,17 @@ public sealed class LootboxPurchaseController : Component
 
     public void TryPurchasingLootbox()
     {
-        if (!HasEnoughMoney()) return;
+        if (!HasEnoughMoney())
+        {
+            if (lootboxReference != null) LootBoxWindowController.Instance?.ShowNotice(TooLittleMoney(lootboxReference, PlayerData.Instance.Money));
+            return;
+        }
         PurchaseLootbox();
     }
+
+    /// <summary>What the shop tells a player who cannot pay for a box.</summary>
+    public static string TooLittleMoney(LootboxData kind, int money) => string.Create(System.Globalization.CultureInfo.InvariantCulture,
+        $"Not enough money: the {kind.LootboxName} costs {kind.Price}, you have {money}. Win races to earn more.");
 
     public bool HasEnoughMoney() => lootboxReference != null && PlayerData.Instance.Money >= lootboxReference.Price;
 

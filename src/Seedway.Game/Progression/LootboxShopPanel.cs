@@ -39,7 +39,7 @@ public static class LootboxShopPanel
         LootboxDatabase.Create(kinds);
         Debugger.CreateForBuild();
 
-        var window = BuildShopWindow(root, kinds, out var moneyCounter, out var ownedParent);
+        var window = BuildShopWindow(root, kinds, out var moneyCounter, out var ownedParent, out var notice);
         var (view, presentation, close) = BuildOpeningView(root);
 
         var controller = root.gameObject.AddComponent<LootBoxWindowController>();
@@ -50,13 +50,15 @@ public static class LootboxShopPanel
         controller.chestOpeningSequencePreview = view;
         controller.mainPanel = window;
         controller.closeOpeningPreview = close;
+        controller.notice = notice;
+        controller.noticeBox = notice.transform.parent!.gameObject;
         root.gameObject.SetActive(false);
         return root.gameObject;
     }
 
     // ---- the shop ----
 
-    private static GameObject BuildShopWindow(Image root, LootboxesFile kinds, out Text moneyCounter, out Transform ownedParent)
+    private static GameObject BuildShopWindow(Image root, LootboxesFile kinds, out Text moneyCounter, out Transform ownedParent, out Text notice)
     {
         // the window is the panel's "Window", so the close cross sits on its corner; the dim around it goes with it
         var window = UiBuilder.Panel(root, UiPlace.Center(1180, 652), PanelStyle.Clear, MenuWidgets.WindowName);
@@ -80,6 +82,15 @@ public static class LootboxShopPanel
         var list = UiBuilder.Column(owned, UiPlace.Fill(14, 110, 14, 58), spacing: 10, name: "Owned List");
         ownedParent = list.transform;
         UiBuilder.Label(owned, OwnedHint, UiPlace.Bottom(92, 12, 18), UiTheme.SmallSize - 2, TextAnchor.MiddleCenter, UiTheme.TextMuted, name: "Hint");
+        // why a press did nothing (too little money, nothing left to win): over the hint, while it has something to say
+        var noticeCard = UiBuilder.Panel(owned, UiPlace.Bottom(100, 10, 10), PanelStyle.Card, "Notice");
+        noticeCard.color = UiTheme.Field;
+        noticeCard.outlineWidth = 2;
+        noticeCard.outlineColor = UiTheme.Danger.WithAlpha(0.8f);
+        notice = UiBuilder.Label(noticeCard, "", UiPlace.Fill(12, 6, 12, 6), UiTheme.SmallSize - 2, TextAnchor.MiddleCenter, UiTheme.Text, name: "Notice Text");
+        notice.bestFit = true;
+        notice.minFontSize = 12;
+        noticeCard.gameObject.SetActive(false);
         return window.gameObject;
     }
 

@@ -40,6 +40,15 @@ public sealed class RaceSummaryScreen : Component
     /// <summary>Optional: where a failed save is explained to the player.</summary>
     public Text? saveNotice;
 
+    /// <summary>Optional: every driver's place, name, car, total time and best lap.</summary>
+    public RaceResultsTable? resultsTable;
+
+    /// <summary>Optional, offline only: saves as the main-menu button does, then races the same choices on a new seed.</summary>
+    public Button? raceAgainButton;
+
+    private bool raceAgainListening;
+    private bool leaving;
+
     private readonly List<string> shownCaptions = new();
     private ExperienceController? experience;
     private bool buttonListening;
@@ -73,8 +82,20 @@ public sealed class RaceSummaryScreen : Component
             ?? throw new InvalidOperationException("The race summary needs the experience component (ExperienceController) in the scene.");
         experience.OnMoneyRewardGranted += DisplayMoneyFromLevel;
         GenerateSummaryText();
+        resultsTable?.Show(Race.RaceRecord.Last?.Results ?? Array.Empty<Race.RaceResultRow>());
         mainMenuButton.onClick.AddListener(GoToMenu);
         buttonListening = true;
+        if (raceAgainButton != null)
+        {
+            bool offline = GameSettings.IsPlayingOffline() && Race.RaceRecord.Last != null;
+            raceAgainButton.gameObject.SetActive(offline);
+            raceAgainButton.interactable = false;
+            if (offline)
+            {
+                raceAgainButton.onClick.AddListener(RaceAgain);
+                raceAgainListening = true;
+            }
+        }
         if (ScreenFader.Instance is { IsAlive: true } fader) fader.FadeIn();
         adsController.OnAdProcessed += EnableMenuButton;
         adsListening = true;
@@ -93,6 +114,8 @@ public sealed class RaceSummaryScreen : Component
         if (experience != null) experience.OnMoneyRewardGranted -= DisplayMoneyFromLevel;
         if (buttonListening) mainMenuButton.onClick.RemoveListener(GoToMenu);
         if (adsListening) adsController.OnAdProcessed -= EnableMenuButton;
+        if (raceAgainListening && raceAgainButton != null) raceAgainButton.onClick.RemoveListener(RaceAgain);
+        if (ScreenFader.Instance is { } fader) fader.OnFadeComplete -= LoadRaceAgain;
         if (Current == this) Current = null;
     }
 
@@ -146,8 +169,10 @@ public sealed class RaceSummaryScreen : Component
     private void EnableMenuButton()
     {
         if (!IsAlive) return;
+        if (leaving) return;
         mainMenuButtonText.text = "main menu";
         mainMenuButton.interactable = true;
+        if (raceAgainButton != null) raceAgainButton.interactable = true;
         if (buttonEnabled) return;
         buttonEnabled = true;
         OnMenuButtonUsable?.Invoke(this);
@@ -174,19 +199,65 @@ public sealed class RaceSummaryScreen : Component
 
     private void GoToMenu()
     {
+        if (leaving || !Save()) return;
+        SceneManager.LoadScene(StaticVariables.MainMenuScene);
+    }
+
+    /// <summary>Presses the race-again button as a player would; false while it is not there or not usable.</summary>
+    public bool PressRaceAgainButton()
+    {
+        if (raceAgainButton == null || !raceAgainButton.gameObject.activeInHierarchy || !raceAgainButton.IsInteractable()) return false;
+        raceAgainButton.onClick.Invoke();
+        return true;
+    }
+
+    /// <summary>Saves as leaving does, then fades out into an offline race of the same laps, bots and difficulty on a new seed.</summary>
+    private void RaceAgain()
+    {
+        if (leaving || !GameSettings.IsPlayingOffline() || Race.RaceRecord.Last is not { } last || !Save()) return;
+        leaving = true;
+        mainMenuButton.interactable = false;
+        if (raceAgainButton != null) raceAgainButton.interactable = false;
+        Race.OfflineRaceOptions.Pending = Race.OfflineRaceOptions.Next with
+        {
+            Seed = null,
+            Laps = last.Laps,
+            Bots = last.Bots,
+            Difficulty = last.Difficulty,
+        };
+        Log.Info($"race summary: racing again, {last.Laps} laps against {last.Bots} bots at {last.Difficulty}, on a new seed");
+        if (ScreenFader.Instance is not { IsAlive: true } fader)
+        {
+            LoadRaceAgain();
+            return;
+        }
+        fader.OnFadeComplete -= LoadRaceAgain;
+        fader.OnFadeComplete += LoadRaceAgain;
+        fader.FadeOut();
+    }
+
+    private void LoadRaceAgain()
+    {
+        if (ScreenFader.Instance is { } fader) fader.OnFadeComplete -= LoadRaceAgain;
+        SceneManager.LoadScene(StaticVariables.GameplayScene);
+    }
+
+    /// <summary>The save that keeps the race's rewards; false, with the reason shown, when it failed.</summary>
+    private bool Save()
+    {
         try
         {
             PlayerDataSerializer.SaveToFile();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
         {
-            // Loading the menu now would read the old save back and drop this race's rewards; stay so the player can retry.
+            // Leaving now would read the old save back and drop this race's rewards; stay so the player can retry.
             Log.Error($"race summary: the profile could not be saved ({e.Message}); staying on the summary");
             if (saveNotice != null) saveNotice.text = "Your progress could not be saved: " + e.Message + "\nPress the button to try again.";
-            return;
+            return false;
         }
         OnProfileSaved?.Invoke();
-        SceneManager.LoadScene(StaticVariables.MainMenuScene);
+        return true;
     }
 
     private static string PlaceLine(int place)

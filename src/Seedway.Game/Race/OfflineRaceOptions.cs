@@ -6,12 +6,37 @@ namespace Seedway.Game.Race;
 /// </summary>
 public sealed record OfflineRaceOptions
 {
-    /// <summary>The options every offline race scene reads when it is built.</summary>
-    public static OfflineRaceOptions Next { get; set; } = new();
+    private static OfflineRaceOptions next = new();
+
+    /// <summary>The options every offline race scene reads when it is built; setting them drops what was <see cref="Pending"/>.</summary>
+    public static OfflineRaceOptions Next
+    {
+        get => next;
+        set
+        {
+            next = value;
+            Pending = null;
+        }
+    }
+
+    /// <summary>
+    /// The exact options of the next offline race scene, set by whoever starts it (the race panel with its choices,
+    /// a restart, a race again); the scene takes them once, and without them reads <see cref="Next"/>.
+    /// </summary>
+    public static OfflineRaceOptions? Pending { get; set; }
+
+    /// <summary>Takes <see cref="Pending"/>, or <see cref="Next"/> when nothing is pending.</summary>
+    public static OfflineRaceOptions TakeForScene()
+    {
+        OfflineRaceOptions options = Pending ?? Next;
+        Pending = null;
+        return options;
+    }
 
     public int? Seed { get; init; }
     public int? Bots { get; init; }
     public int? Laps { get; init; }
+    public RaceDifficulty? Difficulty { get; init; }
 
     /// <summary>The player's car is steered by the bots' driver.</summary>
     public bool Autopilot { get; init; }

@@ -12,6 +12,9 @@ public sealed class RaceCountdownStart : Component
     public AudioSource? audioSource;
     public RacePreparationTimeOut? preparationTimeOut;
 
+    /// <summary>The lights only: a replay raises the green light itself, on the physics step it was recorded on.</summary>
+    public bool holdGreenLight;
+
     /// <summary>Seconds of real time between the lights, and from the green light to hiding the lights.</summary>
     public const float LightInterval = 1f;
 
@@ -37,7 +40,7 @@ public sealed class RaceCountdownStart : Component
                 audioSource.Play();
             }
         }
-        RaiseGreenLight();
+        if (!holdGreenLight) RaiseGreenLight();
         yield return new WaitForSecondsRealtime(LightInterval);
         gameObject.SetActive(false);
     }

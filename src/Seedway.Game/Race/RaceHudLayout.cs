@@ -1,5 +1,6 @@
 using System.Numerics;
 using Seedway.Engine;
+using Seedway.Game.Profile;
 
 namespace Seedway.Game.Race;
 
@@ -73,19 +74,15 @@ public static class RaceHudLayout
         UiBuilder.Label(time, "BEST", UiPlace.At(UiAnchor.TopLeft, 16, 108, 60, 20), UiTheme.SmallSize - 4, TextAnchor.MiddleLeft, UiTheme.TextMuted, bold: true, name: "Best Caption");
         live.bestLapText = UiBuilder.Label(time, "-:--.-", UiPlace.At(UiAnchor.TopLeft, 66, 106, 120, 24), UiTheme.SmallSize, TextAnchor.MiddleLeft, UiTheme.Gold, bold: true, name: "Best Lap");
 
-        Image mapCard = UiBuilder.Panel(safe, UiPlace.At(UiAnchor.TopRight, 24, 100, 200, 200), PanelStyle.Card, "Minimap");
-        mapCard.color = Glass;
-        mapCard.raycastTarget = false;
-        mapCard.outlineWidth = 1.5f;
-        mapCard.outlineColor = UiTheme.Outline;
-        Image map = UiBuilder.Image(mapCard, UiPlace.Fill(6), Color.Clear, name: "Map");
+        // the map's own picture is its card: land on a clear ground, no glass behind it to fill
+        Image map = UiBuilder.Image(safe, UiPlace.At(UiAnchor.TopRight, 24, 100, 184, 184), Color.Clear, name: "Minimap");
         map.raycastTarget = false;
-        mapCard.gameObject.AddComponent<RaceMinimap>().map = map;
+        map.gameObject.AddComponent<RaceMinimap>().map = map;
 
-        Image speed = UiBuilder.Panel(safe, UiPlace.At(UiAnchor.Bottom, 0, 20, 180, 84), PanelStyle.Card, "Speedometer");
+        Image speed = UiBuilder.Panel(safe, UiPlace.At(UiAnchor.Bottom, 0, 20, 168, 72), PanelStyle.Card, "Speedometer");
         speed.color = Glass;
         speed.raycastTarget = false;
-        live.speedText = UiBuilder.Label(speed, "0", UiPlace.At(UiAnchor.Left, 8, 2, 98, 60), 44, TextAnchor.MiddleRight, UiTheme.Text, bold: true, name: "Speed");
+        live.speedText = UiBuilder.Label(speed, "0", UiPlace.At(UiAnchor.Left, 6, 2, 92, 56), 40, TextAnchor.MiddleRight, UiTheme.Text, bold: true, name: "Speed");
         live.speedText.shadowColor = new Color(0, 0, 0, 0.5f);
         UiBuilder.Label(speed, "km/h", UiPlace.At(UiAnchor.Right, 8, -6, 60, 30), UiTheme.SmallSize - 2, TextAnchor.MiddleLeft, UiTheme.TextMuted, bold: true, name: "Unit");
 
@@ -220,12 +217,15 @@ public static class RaceHudLayout
         menu.menuButton = open;
 
         Image shade = UiBuilder.Overlay(safe, UiTheme.Backdrop, blocksPointer: true, name: "Race Menu");
-        Image window = UiBuilder.Panel(shade, UiPlace.Center(460, 306), PanelStyle.Window, "Window");
+        // Offline a restart sits between the rescue and the way out; online there is none.
+        bool offline = GameSettings.IsPlayingOffline();
+        Image window = UiBuilder.Panel(shade, UiPlace.Center(460, offline ? 378 : 306), PanelStyle.Window, "Window");
         UiBuilder.Title(window, "RACE MENU", UiPlace.Top(60, 26));
         UiBuilder.Image(window, UiPlace.At(UiAnchor.Top, 0, 88, 64, 5), UiTheme.Accent, cornerRadius: 2.5f, name: "Title Bar");
-        UiBuilder.Label(window, "The race goes on while this is open.", UiPlace.Top(28, 104, 30), UiTheme.SmallSize, TextAnchor.MiddleCenter, UiTheme.TextMuted, name: "Hint");
+        menu.hint = UiBuilder.Label(window, offline ? GameMenu.PausedHint : GameMenu.RunningHint, UiPlace.Top(28, 104, 14), UiTheme.SmallSize, TextAnchor.MiddleCenter, UiTheme.TextMuted, name: "Hint");
         menu.rescueButton = UiBuilder.Button(window, "RESCUE CAR", UiPlace.At(UiAnchor.Top, 0, 150, 360, UiTheme.ButtonHeight), style: ButtonStyle.Positive, name: "Rescue Button");
-        menu.leaveRoomButton = UiBuilder.Button(window, "LEAVE RACE", UiPlace.At(UiAnchor.Top, 0, 222, 360, UiTheme.ButtonHeight), style: ButtonStyle.Danger, name: "Leave Button");
+        if (offline) menu.restartButton = UiBuilder.Button(window, "RESTART RACE", UiPlace.At(UiAnchor.Top, 0, 222, 360, UiTheme.ButtonHeight), style: ButtonStyle.Secondary, name: "Restart Button");
+        menu.leaveRoomButton = UiBuilder.Button(window, "LEAVE RACE", UiPlace.At(UiAnchor.Top, 0, offline ? 294 : 222, 360, UiTheme.ButtonHeight), style: ButtonStyle.Danger, name: "Leave Button");
         menu.closeButton = UiBuilder.CloseButton(window, UiPlace.At(UiAnchor.TopRight, 16, 16, 44, 44), name: "Close Button");
         menu.menuWindow = shade.gameObject;
         shade.gameObject.SetActive(false);

@@ -15,7 +15,10 @@ public sealed class RaceMinimap : Component
     public const float DotSize = 12f;
     public const float PlayerDotSize = 20f;
 
-    public static readonly Color Land = Color.FromHex("#3E7A3AE0");
+    public static readonly Color Land = Color.FromHex("#2F6A33F0");
+
+    /// <summary>A dark rim round the land, so the map reads over sky and grass alike.</summary>
+    public static readonly Color Rim = Color.FromHex("#0B0F1AC0");
     public static readonly Color Street = Color.FromHex("#E9E4D6");
     public static readonly Color Line = Color.FromHex("#FF4A3D");
 
@@ -101,6 +104,8 @@ public sealed class RaceMinimap : Component
             for (int y = (int)(y0 + inset); y < (int)MathF.Ceiling(y0 + px - inset); y++)
                 for (int x = (int)(x0 + inset); x < (int)MathF.Ceiling(x0 + px - inset); x++) picture.SetPixel(x, y, colour);
         }
+        foreach (GridPosition c in model.GrassCells) Cell(c, -Math.Max(2f, px * 0.35f), Rim);
+        foreach (GridPosition c in model.Route.Select(r => r.PartPosition)) Cell(c, -Math.Max(2f, px * 0.35f), Rim);
         foreach (GridPosition c in model.GrassCells) Cell(c, 0, Land);
         // the street as a ribbon through the piece centres
         List<TrackPart> route = model.Route;

@@ -1,3 +1,4 @@
+using Seedway.Engine;
 using Seedway.Game.Profile;
 
 namespace Seedway.Game.Race;
@@ -10,6 +11,10 @@ public sealed class RaceRecord
 {
     private readonly List<string> finishes = new();
     private readonly List<float> finishTimes = new();
+    private readonly List<long> finishSteps = new();
+
+    /// <summary>Fixed steps the engine had run when the record was made: its clock counts from here.</summary>
+    private readonly long stepsAtStart = Time.fixedStepCount;
 
     /// <summary>The record of the latest race scene; null before the first race.</summary>
     public static RaceRecord? Last { get; internal set; }
@@ -19,14 +24,35 @@ public sealed class RaceRecord
     public int Laps { get; internal set; }
     public int Bots { get; internal set; }
 
-    /// <summary>Game time of the first green light; null while the countdown has not ended.</summary>
-    public float? GreenLightAt { get; internal set; }
+    /// <summary>How hard the bots were (offline).</summary>
+    public RaceDifficulty Difficulty { get; internal set; } = RaceDifficulty.Normal;
+
+    /// <summary>
+    /// The race's clock: physics steps since the record was made. Stamps are taken in steps, so a race played
+    /// again from its inputs gets the same times however its frames fell.
+    /// </summary>
+    public long Step => Time.fixedStepCount - stepsAtStart;
+
+    /// <summary>The race clock in seconds: what every race time (laps, finishes, the green light) is stamped with.</summary>
+    public float Now => Seconds(Step);
+
+    /// <summary>Seconds of <paramref name="steps"/> physics steps.</summary>
+    public static float Seconds(long steps) => (float)(steps * (double)Time.fixedDeltaTime);
+
+    /// <summary>Step of the first green light (the first step driven under it); null while the countdown has not ended.</summary>
+    public long? GreenLightStep { get; private set; }
+
+    /// <summary>Race-clock seconds of the first green light; null while the countdown has not ended.</summary>
+    public float? GreenLightAt => GreenLightStep is long s ? Seconds(s) : null;
 
     /// <summary>The names of every finish this peer heard of, in order.</summary>
     public IReadOnlyList<string> Finishes => finishes;
 
-    /// <summary>Game time of each of <see cref="Finishes"/>.</summary>
+    /// <summary>Race-clock seconds of each of <see cref="Finishes"/>.</summary>
     public IReadOnlyList<float> FinishTimes => finishTimes;
+
+    /// <summary>Race-clock step of each of <see cref="Finishes"/>.</summary>
+    public IReadOnlyList<long> FinishSteps => finishSteps;
 
     /// <summary>The finishes heard of before the local player completed the last lap.</summary>
     public IReadOnlyList<string> FinishesBeforeLocal { get; private set; } = Array.Empty<string>();
@@ -34,29 +60,48 @@ public sealed class RaceRecord
     /// <summary>The place taken when the local player completed the last lap; null until then.</summary>
     public int? LocalPlace { get; private set; }
 
-    /// <summary>Game time of that moment.</summary>
-    public float? LocalFinishAt { get; private set; }
+    /// <summary>Race-clock step of that moment.</summary>
+    public long? LocalFinishStep { get; private set; }
+
+    /// <summary>Race-clock seconds of that moment.</summary>
+    public float? LocalFinishAt => LocalFinishStep is long s ? Seconds(s) : null;
 
     /// <summary>Every driver's laps, times and place, and the live standings.</summary>
-    public RaceTimes Times { get; } = new();
+    public RaceTimes Times { get; }
+
+    public RaceRecord() => Times = new RaceTimes(() => Now);
+
+    private IReadOnlyList<RaceResultRow>? resultsAtLocalFinish;
+
+    /// <summary>
+    /// Every driver's result as it stood when the local player completed the last lap (drivers still racing then
+    /// are placeless); before that, or without a local finish, as the race stands now.
+    /// </summary>
+    public IReadOnlyList<RaceResultRow> Results => resultsAtLocalFinish ?? RaceResults.Of(Times);
+
+    internal void NoteResultsAtLocalFinish() => resultsAtLocalFinish ??= RaceResults.Of(Times);
 
     /// <summary>The preparation time-out ended this race.</summary>
     public bool TimedOut { get; internal set; }
 
-    /// <summary>Game seconds from the first green light to the local finish.</summary>
-    public float? RaceSeconds => LocalFinishAt is float end && GreenLightAt is float start ? end - start : null;
+    /// <summary>Seconds from the first green light to the local finish, counted in physics steps.</summary>
+    public float? RaceSeconds => LocalFinishStep is long end && GreenLightStep is long start ? Seconds(end - start) : null;
 
-    internal void NoteFinish(string name, float time)
+    internal void NoteGreenLight() => GreenLightStep ??= Step;
+
+    internal void NoteFinish(string name)
     {
+        long step = Step;
         finishes.Add(name);
-        finishTimes.Add(time);
+        finishSteps.Add(step);
+        finishTimes.Add(Seconds(step));
     }
 
-    internal void NoteLocalFinish(int place, float time)
+    internal void NoteLocalFinish(int place)
     {
         if (LocalPlace != null) return;
         LocalPlace = place;
-        LocalFinishAt = time;
+        LocalFinishStep = Step;
         FinishesBeforeLocal = finishes.ToArray();
     }
 

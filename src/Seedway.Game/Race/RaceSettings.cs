@@ -27,6 +27,13 @@ public sealed record RaceSettings : IDesignerData
     [JsonPropertyName("numberOfAiPlayers"), JsonRequired] public int NumberOfAiPlayers { get; init; }
     [JsonPropertyName("botTemplate"), JsonRequired] public BotTemplateSettings BotTemplate { get; init; } = null!;
 
+    /// <summary>The bots' tuning at each difficulty; one missing drives at the models' full tuning.</summary>
+    [JsonPropertyName("difficulties")] public IReadOnlyList<BotDifficultySettings> Difficulties { get; init; } = Array.Empty<BotDifficultySettings>();
+
+    /// <summary>The bots' tuning at <paramref name="difficulty"/>.</summary>
+    public BotDifficultySettings Difficulty(RaceDifficulty difficulty) =>
+        Difficulties.FirstOrDefault(d => d.Difficulty == difficulty) ?? BotDifficultySettings.Full(difficulty);
+
     public void Validate(DataCheck check)
     {
         const string race = "race";
@@ -34,6 +41,8 @@ public sealed record RaceSettings : IDesignerData
         check.Require(NumberOfAiPlayers >= 0 && NumberOfAiPlayers <= MaxBots, race, "numberOfAiPlayers",
             $"is {NumberOfAiPlayers}, must be between 0 and {MaxBots} (the grid has {TrackPieceGeometry.StartingSlots} slots)");
         check.Require(BotTemplate is not null, race, "botTemplate", "is missing");
+
+        ValidateDifficulties(check);
 
         const string bot = "botTemplate";
         BotTemplateSettings b = BotTemplate!;
@@ -50,6 +59,20 @@ public sealed record RaceSettings : IDesignerData
             $"is {b.MaxSteeringTrigger}, must not exceed minDistanceToReachTarget {b.MinDistanceToReachTarget}, or a bot can pass its target by");
         check.Require(float.IsFinite(b.TurningValue) && b.TurningValue > 0 && b.TurningValue <= 1, bot, "turningValue",
             $"is {b.TurningValue}, must be above 0 and at most 1 (full lock)");
+    }
+
+    private void ValidateDifficulties(DataCheck check)
+    {
+        var seen = new HashSet<RaceDifficulty>();
+        foreach (BotDifficultySettings d in Difficulties ?? Array.Empty<BotDifficultySettings>())
+        {
+            string entry = "difficulties." + d.Difficulty;
+            check.Require(Enum.IsDefined(d.Difficulty), "difficulties", "difficulty", $"'{d.Difficulty}' is not Easy, Normal or Hard");
+            check.Require(seen.Add(d.Difficulty), entry, "difficulty", "is listed twice");
+            // Above full tuning a bot's turning circle outgrows the reach its steering was tuned for.
+            check.Require(float.IsFinite(d.MaxSpeed) && d.MaxSpeed > 0 && d.MaxSpeed <= 1, entry, "maxSpeed", $"is {d.MaxSpeed}, must be above 0 and at most 1");
+            check.Require(float.IsFinite(d.Tyres) && d.Tyres > 0 && d.Tyres <= 1, entry, "tyres", $"is {d.Tyres}, must be above 0 and at most 1");
+        }
     }
 
     private static void Positive(DataCheck check, float value, string entry, string field) =>

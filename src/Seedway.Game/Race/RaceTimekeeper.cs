@@ -80,7 +80,7 @@ public sealed class RaceTimekeeper : Component
         if (TrackController.Instance is not { } track || DriverOf(car) is not { } driver) return;
         int index = track.checkPoints.IndexOf(checkpoint);
         Times.TotalCheckpoints = track.TotalCheckpoints;
-        if (index >= 0) driver.PassCheckpoint(index, Time.time);
+        if (index >= 0) driver.PassCheckpoint(index, Times.Now);
     }
 
     /// <summary>
@@ -108,7 +108,7 @@ public sealed class RaceTimekeeper : Component
     }
 
     /// <summary>A remote car's laps and checkpoints as its owner counted them.</summary>
-    public void Streamed(CarController car, int laps, int checkpoints) => DriverOf(car)?.SetStreamedProgress(laps, checkpoints, Time.time);
+    public void Streamed(CarController car, int laps, int checkpoints) => DriverOf(car)?.SetStreamedProgress(laps, checkpoints, Times.Now);
 
     public override void Update()
     {

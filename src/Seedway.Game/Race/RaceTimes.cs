@@ -10,6 +10,13 @@ public sealed class RaceTimes
 {
     private readonly List<DriverTimes> drivers = new();
     private readonly List<DriverTimes> standings = new();
+    private readonly Func<float> clock;
+
+    /// <param name="clock">The race clock every time is stamped with (the race record's, counted in physics steps).</param>
+    public RaceTimes(Func<float>? clock = null) => this.clock = clock ?? (() => Seedway.Engine.Time.time);
+
+    /// <summary>The race clock now: pass it to <see cref="DriverTimes.CurrentLapSeconds"/>.</summary>
+    public float Now => clock();
 
     /// <summary>Laps of the race.</summary>
     public int Laps { get; internal set; } = 1;
@@ -17,7 +24,7 @@ public sealed class RaceTimes
     /// <summary>Checkpoints of the track, the starting line included.</summary>
     public int TotalCheckpoints { get; internal set; }
 
-    /// <summary>Game time of the green light; null before it.</summary>
+    /// <summary>Race-clock time of the green light; null before it.</summary>
     public float? StartedAt { get; internal set; }
 
     /// <summary>Every driver, in the order they joined the race.</summary>

@@ -1,5 +1,6 @@
 using Seedway.Engine;
 using Seedway.Game.Car;
+using Seedway.Game.Ui;
 using Seedway.Game.Profile;
 using Seedway.Net;
 
@@ -80,12 +81,44 @@ public partial class TrackController
 
     /// <summary>
     /// This peer has just become the master client. If the seed never came (its sender left before sending it),
-    /// nobody else would send one: the track comes from here. This peer never had the room's seed choice, so it draws.
+    /// nobody else would send one: the track comes from here, from the room's seed choice as the launcher heard it
+    /// in the main menu (a random seed when none was heard).
     /// </summary>
     public void MasterClientSwitched(Player newMasterClient)
     {
         if (GameSettings.IsPlayingOffline() || !newMasterClient.IsLocal || seeded) return;
         Log.Info("race controller: the master client left before the seed came; sending one from here");
-        UpdateSeedGlobally(DrawSeed());
+        UpdateSeedGlobally(useRandomSeed ? DrawSeed() : predeterminedSeed);
     }
+
+    private ScreenFader? summaryFade;
+
+    /// <summary>
+    /// Takes over a finished car's way to the race summary when the car goes before its fade ends (a lost connection
+    /// takes the room's networked cars with it): the summary, and with it the race's rewards, come all the same.
+    /// </summary>
+    public void LeaveForSummaryAfterFade(ScreenFader fader)
+    {
+        if (!IsAlive || summaryFade != null) return;
+        summaryFade = fader;
+        fader.OnFadeComplete += LeaveForSummary;
+    }
+
+    private void LeaveForSummary()
+    {
+        StopAwaitingSummaryFade();
+        CompleteRace();
+        SceneManager.LoadScene(StaticVariables.RaceSummaryScene);
+        if (!GameSettings.IsPlayingOffline() && Network.InRoom) Network.LeaveRoom(becomeInactive: true);
+        Log.Info("finished race - leaving room");
+    }
+
+    private void StopAwaitingSummaryFade()
+    {
+        if (summaryFade != null) summaryFade.OnFadeComplete -= LeaveForSummary;
+        summaryFade = null;
+    }
+
+    /// <summary>The local car has crossed the line for the last time and is on its way to the summary.</summary>
+    public bool LocalCarFinishing => FinishedRace && (summaryFade != null || CarController.Instance is { IsFinishingRace: true });
 }

@@ -30,6 +30,9 @@ public partial class TrackController
     public TrackGenerator? generator;
     private Checkpoint? lastPassedCheckpoint;
 
+    /// <summary>Offline: how hard the bots are, for the record.</summary>
+    public RaceDifficulty difficulty = RaceDifficulty.Normal;
+
     /// <summary>Offline: this seed instead of a drawn one.</summary>
     public int? offlineSeed;
 
@@ -77,7 +80,11 @@ public partial class TrackController
         RaceRecord.Last = Record;
     }
 
-    partial void OnDestroyRace() => StopListeningForGreenLight();
+    partial void OnDestroyRace()
+    {
+        StopListeningForGreenLight();
+        StopAwaitingSummaryFade();
+    }
 
     public override void OnEnable()
     {
@@ -97,13 +104,14 @@ public partial class TrackController
 
     private void NoteGreenLight()
     {
-        Record.GreenLightAt ??= Time.time;
+        Record.NoteGreenLight();
         Record.Times.StartedAt ??= Record.GreenLightAt;
     }
 
     public override void Start()
     {
         Record.Laps = totalLaps;
+        Record.Difficulty = difficulty;
         Record.Times.Laps = totalLaps;
         if (GameSettings.IsPlayingOffline())
         {
@@ -190,8 +198,9 @@ public partial class TrackController
         RaceHudController.Instance?.UpdateLapsDisplay(lapsCompleted, totalLaps);
         RefreshCheckpointsOnHud();
         if (!FinishedRace) return;
-        Record.NoteLocalFinish(positionToWin, Time.time);
-        Record.Times.Player?.NoteFinish(positionToWin, Time.time);
+        Record.NoteLocalFinish(positionToWin);
+        Record.Times.Player?.NoteFinish(positionToWin, Record.Now);
+        Record.NoteResultsAtLocalFinish();
     }
 
     private bool LapCompleted()
@@ -214,9 +223,9 @@ public partial class TrackController
         if (!BelieveFinish(ref playerName)) return;
         Log.Info("driver " + LogText.Visible(playerName) + " completed the race");
         RaceHudController.Instance?.opponentScoreNoticeController?.Notice(playerName, positionToWin);
-        Record.NoteFinish(playerName, Time.time);
+        Record.NoteFinish(playerName);
         int? actor = Network.InRoom ? Network.RpcInfo?.SenderActorNumber : null;
-        Record.Times.NoteFinish(playerName, actor, positionToWin, Time.time);
+        Record.Times.NoteFinish(playerName, actor, positionToWin, Record.Now);
         positionToWin += 1;
     }
 

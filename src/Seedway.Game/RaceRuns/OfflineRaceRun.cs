@@ -88,6 +88,8 @@ public sealed class OfflineRaceRun : IRaceRun
             Place = finished && PlayerData.HasInstance ? PlayerData.Instance.PlaceFinished : null,
             FinishOrder = finished && record != null ? record.FinishOrder(nick) : record?.FinishesBeforeLocal.ToList() ?? new List<string>(),
             RaceSeconds = finished ? record?.RaceSeconds : null,
+            Difficulty = record?.Difficulty ?? options.Difficulty ?? RaceDifficulty.Normal,
+            Results = record?.Results ?? Array.Empty<RaceResultRow>(),
         }.WithProfile(summary.Grant);
         stage = Stage.Done;
     }

@@ -220,6 +220,7 @@ public sealed class OnlineRaceRun : IRaceRun
             Place = place,
             FinishOrder = finished && record != null ? record.FinishOrder(nick) : record?.Finishes.ToList() ?? new List<string>(),
             RaceSeconds = finished ? record?.RaceSeconds : null,
+            Results = record?.Results ?? Array.Empty<RaceResultRow>(),
             Online = new OnlineRaceFacts(room, actor, record?.GreenLightAt != null, route, cars.Values.OrderBy(c => c.Actor).ToList(), status, tries),
         }.WithProfile(summary.Grant);
         stage = Stage.Done;

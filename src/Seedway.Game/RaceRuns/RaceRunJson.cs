@@ -1,9 +1,10 @@
 using System.Text;
 using System.Text.Json;
+using Seedway.Game.Race;
 
 namespace Seedway.Game.RaceRuns;
 
-/// <summary>The one JSON line a race mode prints: mode, seed, laps, bots, place, finishOrder, raceSeconds, rewards, cup, money, level, experience, then an online run's room facts.</summary>
+/// <summary>The one JSON line a race mode prints: mode, seed, laps, bots, place, finishOrder, raceSeconds, rewards, cup, money, level, experience, difficulty, results, then an online run's room facts.</summary>
 public static class RaceRunJson
 {
     public static string Line(RaceRunResult result)
@@ -39,7 +40,35 @@ public static class RaceRunJson
         NumberOrNull(w, "money", r.Money);
         NumberOrNull(w, "level", r.Level);
         NumberOrNull(w, "experience", r.Experience);
+        if (r.Difficulty is { } difficulty) w.WriteString("difficulty", difficulty.ToString());
+        WriteResults(w, r.Results);
         if (r.Online is { } online) WriteOnline(w, online);
+    }
+
+    /// <summary>"results": every driver first to last; place null for one still racing; seconds from the green light.</summary>
+    private static void WriteResults(Utf8JsonWriter w, IReadOnlyList<RaceResultRow> results)
+    {
+        w.WriteStartArray("results");
+        foreach (RaceResultRow row in results)
+        {
+            w.WriteStartObject();
+            w.WriteString("name", row.Name);
+            NumberOrNull(w, "place", row.Place);
+            SecondsOrNull(w, "totalSeconds", row.TotalSeconds);
+            SecondsOrNull(w, "bestLapSeconds", row.BestLapSeconds);
+            w.WriteStartArray("lapSeconds");
+            foreach (float lap in row.LapSeconds) w.WriteNumberValue(Math.Round(lap, 3));
+            w.WriteEndArray();
+            w.WriteString("car", row.Car);
+            w.WriteEndObject();
+        }
+        w.WriteEndArray();
+    }
+
+    private static void SecondsOrNull(Utf8JsonWriter w, string name, float? seconds)
+    {
+        if (seconds is float s && float.IsFinite(s)) w.WriteNumber(name, Math.Round(s, 3));
+        else w.WriteNull(name);
     }
 
     private static void WriteOnline(Utf8JsonWriter w, OnlineRaceFacts o)

@@ -1,4 +1,5 @@
 using Seedway.Game.Online;
+using Seedway.Game.Race;
 using Seedway.Game.Profile;
 
 namespace Seedway.Game.RaceRuns;
@@ -35,6 +36,11 @@ public sealed record RaceRunResult
 
     public int? Level { get; init; }
     public int? Experience { get; init; }
+    /// <summary>How hard the bots were; null online.</summary>
+    public RaceDifficulty? Difficulty { get; init; }
+
+    /// <summary>Every driver's result as the race summary lists it, first to last.</summary>
+    public IReadOnlyList<RaceResultRow> Results { get; init; } = Array.Empty<RaceResultRow>();
 
     /// <summary>What an online run saw of its room; null offline.</summary>
     public OnlineRaceFacts? Online { get; init; }

@@ -85,6 +85,7 @@ public sealed class WatchedRaceRun : IRaceRun
             Laps = laps,
             Bots = bots,
             FinishOrder = record?.Finishes.ToList() ?? new List<string>(),
+            Results = record?.Results ?? Array.Empty<RaceResultRow>(),
         };
     }
 }

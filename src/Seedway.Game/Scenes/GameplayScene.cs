@@ -36,7 +36,8 @@ public static class GameplayScene
         bool offline = GameSettings.IsPlayingOffline();
         RaceSettings race = RaceSettings.Load();
         TrackSettings trackSettings = TrackSettings.Load();
-        OfflineRaceOptions options = offline && !batch ? OfflineRaceOptions.Next : new OfflineRaceOptions();
+        OfflineRaceOptions options = offline && !batch ? OfflineRaceOptions.TakeForScene() : new OfflineRaceOptions();
+        RaceDifficulty difficulty = options.Difficulty ?? RaceDifficulty.Normal;
 
         // Entered without the main menu (a developer shortcut): the profile start-up still has to run.
         if (!PlayerData.HasInstance)
@@ -44,6 +45,8 @@ public static class GameplayScene
             GameSettings.Create();
             PlayerDataInitializer.Create();
         }
+        // first in the scene: it seeds the race's draws before anything draws, and steps before the cars
+        if (offline && !batch && !options.Spectate) new GameObject("RaceRecorder").AddComponent<Replay.RaceRecorder>().options = options;
         new GameObject("ScreenFader").AddComponent<ScreenFader>();
         Jukebox.Create();
         CarTuningController.Create();
@@ -77,6 +80,7 @@ public static class GameplayScene
         Online.OnlineRaceOptions online = offline ? new Online.OnlineRaceOptions() : Online.OnlineRaceOptions.Next;
         if (!offline && online.Laps is int onlineLaps) controller.totalLaps = onlineLaps;
         controller.offlineSeed = options.Seed;
+        controller.difficulty = difficulty;
 
         RaceHudController hud = RaceHudLayout.Build();
         // a race without the player's car (bots alone) has nothing to steer
@@ -84,7 +88,7 @@ public static class GameplayScene
 
         var spawner = new GameObject("GameController").AddComponent<GameController>();
         spawner.playerTemplate = batch || options.Spectate ? null : CarTemplate.Player;
-        spawner.aiPlayerTemplate = BotTemplate.Create(race.BotTemplate);
+        spawner.aiPlayerTemplate = BotTemplate.Create(race.BotTemplate, race.Difficulty(difficulty));
         spawner.numberOfAiPlayers = batch ? RaceSettings.MaxBots : options.Bots ?? race.NumberOfAiPlayers;
         spawner.botNames = NamesDatabase.FromFile();
         if (options.Autopilot || online.Autopilot) spawner.autopilot = race.BotTemplate;

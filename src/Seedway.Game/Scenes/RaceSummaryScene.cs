@@ -46,7 +46,8 @@ public static class RaceSummaryScene
         headline.minFontSize = 30;
         var placeLine = UiBuilder.Label(safe, "", UiPlace.Top(36, 132, 40), UiTheme.BodySize, TextAnchor.MiddleCenter, UiTheme.TextMuted, name: "PlaceLine");
 
-        var rewardsArea = UiBuilder.Group(safe, UiPlace.Center(1200, 250, 0, 46), "RewardsArea");
+        // The rewards on the left, every driver's result on the right.
+        var rewardsArea = UiBuilder.Group(safe, UiPlace.Center(560, 250, -330, 46), "RewardsArea");
         var row = UiBuilder.Row(rewardsArea, UiPlace.Fill(), spacing: 26, name: "Rewards");
         row.childAlignment = TextAnchor.MiddleCenter;
         row.stretchChildren = false;
@@ -56,8 +57,14 @@ public static class RaceSummaryScene
         badge.name = "LevelBadge";
 
         var notice = UiBuilder.Label(safe, "", UiPlace.Bottom(56, 104, 160), UiTheme.SmallSize, TextAnchor.MiddleCenter, UiTheme.Danger, name: "SaveNotice");
-        var button = UiBuilder.Button(safe, data.summary.mainMenuButtonText, UiPlace.At(UiAnchor.Bottom, 0, 40, 340, 64), style: ButtonStyle.Primary, name: "MainMenuButton");
+        // Sized for a full grid; it shrinks to the drivers of the race, keeping its top edge.
+        var table = RaceResultsTable.Build(safe, UiPlace.Center(600, RaceResultsTable.HeightFor(8), 305, 40));
+        // Offline the two ways on sit side by side; online the main-menu button stands alone in the middle.
+        bool offline = GameSettings.IsPlayingOffline();
+        var button = UiBuilder.Button(safe, data.summary.mainMenuButtonText, UiPlace.At(UiAnchor.Bottom, offline ? -180 : 0, 40, 340, 64), style: ButtonStyle.Primary, name: "MainMenuButton");
         button.interactable = false;
+        var again = UiBuilder.Button(safe, "RACE AGAIN", UiPlace.At(UiAnchor.Bottom, 180, 40, 340, 64), style: ButtonStyle.Positive, name: "RaceAgainButton");
+        again.interactable = false;
 
         var screen = canvas.gameObject.AddComponent<RaceSummaryScreen>();
         screen.mainMenuButton = button;
@@ -65,6 +72,8 @@ public static class RaceSummaryScene
         screen.summaryText = headline;
         screen.placeText = placeLine;
         screen.saveNotice = notice;
+        screen.resultsTable = table;
+        screen.raceAgainButton = again;
         screen.awardsParent = row.transform;
         screen.awardsSingleDisplay = RewardDisplay.Template("RewardEntry", EntryLook, entry => RewardPop.AddTo(entry));
         screen.noAwardString = data.summary.noAwardString;
@@ -72,5 +81,6 @@ public static class RaceSummaryScene
         screen.moneyIcon = CupPictures.Get(CupPictures.Coin);
         screen.timeToEnableButton = data.summary.timeToEnableButton;
         screen.adsController = ads;
+        Replay.WatchReplayButton.Build(safe, screen);
     }
 }

@@ -27,6 +27,14 @@ public static class TrackPieceGeometry
     public const float FirstSlotBack = 0.2f;
     public const float SlotSpacing = 0.25f;
 
+    /// <summary>A turbo pad's trigger across and along its run, as fractions of the piece size.</summary>
+    public const float TurboPadWidth = 0.3f;
+    public const float TurboPadLength = 0.4f;
+
+    /// <summary>Half the width and half the length of a car's body (1.9 m by 3.9 m), in metres.</summary>
+    public const float CarHalfWidth = 0.95f;
+    public const float CarHalfLength = 1.95f;
+
     /// <summary>Where the grass trimming sphere is centred, behind the line.</summary>
     public const float TrimmerBack = 0.55f;
 

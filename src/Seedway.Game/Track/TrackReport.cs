@@ -61,6 +61,10 @@ public static class TrackReport
         string? failure = model.Failure.Describe();
         if (failure is null) w.WriteNull("failure");
         else w.WriteString("failure", failure);
+        // What a random seed draw would say of this track; a seed a player chose is raced all the same.
+        w.WriteStartArray("drawRejections");
+        foreach (SeedRejection why in TrackSeeds.Rejections(model)) w.WriteStringValue(TrackSeeds.Describe(why));
+        w.WriteEndArray();
         w.WriteEndObject();
     }
 

@@ -40,6 +40,8 @@ public static class GaragePanel
         spin.rotationSpeed = 24f;
         var preview = CarVisualsFactory.Create(turntable.transform, isOnlyPreview: true);
         preview.nickNameUi.textSize = 22f;
+        preview.nickNameUi.standOnAnchor = true;
+        turntable.AddComponent<PreviewFit>().preview = preview;
         turntable.SetActive(false);
 
         var root = UiBuilder.Panel(parent, UiPlace.Fill(), PanelStyle.Clear, "Garage Panel");

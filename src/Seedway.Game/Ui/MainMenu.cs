@@ -1,3 +1,4 @@
+using System.Collections;
 using Seedway.Engine;
 using Seedway.Game.Profile;
 
@@ -34,6 +35,10 @@ public sealed class MainMenu : Component
     public Text version = null!;
     private GameObject? currentPanel;
 
+    /// <summary>The panel the information box was opened over, shown again when the box closes.</summary>
+    private GameObject? underInfoBox;
+    private bool crossUnderInfoBox;
+
     public static MainMenu? Instance => slot.Alive;
 
     /// <summary>The close cross; the lootbox window hides and shows it during a chest opening.</summary>
@@ -57,7 +62,7 @@ public sealed class MainMenu : Component
         cupsShelfButton.onClick.AddListener(OpenCupsShelfScreen);
         optionsButton.onClick.AddListener(OpenOptionsScreen);
         discordButton.onClick.AddListener(OpenDiscord);
-        mainMenuButton.onClick.AddListener(GoBackToMainMenu);
+        mainMenuButton.onClick.AddListener(CloseCurrentPanel);
         PlayerDataInitializer.OnWelcomePanelDue += InitNewNamePanel;
     }
 
@@ -69,7 +74,7 @@ public sealed class MainMenu : Component
         cupsShelfButton.onClick.RemoveListener(OpenCupsShelfScreen);
         optionsButton.onClick.RemoveListener(OpenOptionsScreen);
         discordButton.onClick.RemoveListener(OpenDiscord);
-        mainMenuButton.onClick.RemoveListener(GoBackToMainMenu);
+        mainMenuButton.onClick.RemoveListener(CloseCurrentPanel);
         PlayerDataInitializer.OnWelcomePanelDue -= InitNewNamePanel;
     }
 
@@ -92,6 +97,8 @@ public sealed class MainMenu : Component
     public void GoBackToMainMenu()
     {
         if (currentPanel != null) currentPanel.SetActive(false);
+        if (underInfoBox != null && underInfoBox.IsAlive) underInfoBox.SetActive(false);
+        underInfoBox = null;
         mainButtons.SetActive(true);
         mainMenuButton.gameObject.SetActive(false);
     }
@@ -100,6 +107,39 @@ public sealed class MainMenu : Component
     {
         GoBackToMainMenu();
         OpenPanel(roomInfoPanel, false);
+    }
+
+    /// <summary>
+    /// What the close cross and the panels' own close buttons do: an information box opened over a panel returns to
+    /// that panel as it was left; anything else returns to the main buttons.
+    /// </summary>
+    public void CloseCurrentPanel()
+    {
+        if (underInfoBox is { IsAlive: true } under && under.activeSelf && currentPanel == infoBoxController.gameObject)
+        {
+            infoBoxController.gameObject.SetActive(false);
+            currentPanel = under;
+            underInfoBox = null;
+            mainMenuButton.gameObject.SetActive(crossUnderInfoBox);
+            return;
+        }
+        GoBackToMainMenu();
+    }
+
+    /// <summary>The information box on top of the open panel, which stays as it is (help texts, a refusal).</summary>
+    public void OpenInfoBoxOver(string info)
+    {
+        if (currentPanel == null || !currentPanel.activeSelf || currentPanel == infoBoxController.gameObject)
+        {
+            OpenInfoBox(info);
+            return;
+        }
+        underInfoBox = currentPanel;
+        crossUnderInfoBox = mainMenuButton.gameObject.activeSelf;
+        infoBoxController.DisplayInfo(info);
+        // drawn and hit after the panel under it
+        infoBoxController.transform.SetAsLastSibling();
+        OpenPanel(infoBoxController.gameObject, true);
     }
 
     public void InitNewNamePanel() => OpenPanel(welcomeNameScreen, false);
@@ -136,7 +176,21 @@ public sealed class MainMenu : Component
             Log.Warning($"the chat link '{discordLink}' is not an http or https address; not opened");
             return;
         }
-        Application.OpenURL(discordLink);
+        StartCoroutine(TellIfNoBrowserOpens(Application.OpenLink(discordLink), discordLink));
+    }
+
+    /// <summary>How long a browser may take to say it has the link; one that keeps its opener waiting has it.</summary>
+    public const float BrowserAnswerSeconds = 10f;
+
+    /// <summary>What the information box says when no browser took the chat link.</summary>
+    public static string ChatNotOpened(string link) => "No browser could be opened for the community chat. You can join it at " + link;
+
+    private IEnumerator TellIfNoBrowserOpens(LinkOpening opening, string link)
+    {
+        var until = Time.realtimeSinceStartup + BrowserAnswerSeconds;
+        yield return new WaitUntil(() => opening.IsDone || Time.realtimeSinceStartup > until);
+        if (!opening.IsDone || opening.Opened) yield break;
+        OpenInfoBoxOver(ChatNotOpened(link));
     }
 
     /// <summary>True for an absolute http or https address, the only links the menu hands to the system.</summary>

@@ -46,12 +46,22 @@ public sealed class OptionsScreenController : Component
 
     private readonly Dictionary<Text, Color> captionColours = new();
 
+    /// <summary>
+    /// The values each camera field takes, in parse order (distance, height, smoothness, X, Y, Z), in metres but the
+    /// smoothness: beyond them the camera sits inside the car, under the road or far off, or (smoothness 0) never
+    /// moves; at 50 it follows in a single physics step.
+    /// </summary>
+    public static readonly (float Min, float Max)[] CameraRanges =
+    {
+        (1f, 30f), (0f, 15f), (0.5f, 50f), (-5f, 5f), (-3f, 5f), (-10f, 10f),
+    };
+
     /// <summary>The camera fields with the names the player sees, in the order they are parsed.</summary>
     private (InputField field, string name)[] CameraFields =>
         new[]
         {
-            (camDistance, "Distance"), (camHeight, "Height"), (camSmoothness, "Smoothness"),
-            (camPosX, "Offset X"), (camPosY, "Offset Y"), (camPosZ, "Offset Z"),
+            (camDistance, FieldNames[0]), (camHeight, FieldNames[1]), (camSmoothness, FieldNames[2]),
+            (camPosX, FieldNames[3]), (camPosY, FieldNames[4]), (camPosZ, FieldNames[5]),
         };
 
     /// <summary>Sets the engine's volume from the stored sound switch (1 when nothing is stored).</summary>
@@ -61,7 +71,7 @@ public sealed class OptionsScreenController : Component
 
     public override void OnEnable()
     {
-        ShowError(Array.Empty<string>());
+        ShowError(Array.Empty<string>(), Array.Empty<string>());
         InitCurrentCameraSettings();
         InitCurrentSoundSettings();
         InitCurrentNickNameSettings();
@@ -121,21 +131,24 @@ public sealed class OptionsScreenController : Component
 
     private static void UpdateTouchControlsShown(bool on) => PlayerPrefs.SetInt(StaticVariables.TouchControlsShownKey, on ? 1 : 0);
 
-    /// <summary>Reads everything first; only when every camera value is a number is anything applied and saved.</summary>
+    /// <summary>Reads everything first; only when every camera value is a number in its range is anything applied and saved.</summary>
     private void ApplyChanges()
     {
         var values = new float[6];
-        var wrong = new List<string>();
+        var notNumbers = new List<string>();
+        var outOfRange = new List<string>();
         var fields = CameraFields;
         for (var i = 0; i < fields.Length; i++)
         {
-            if (TryParseFloat(fields[i].field.text, out values[i])) continue;
-            wrong.Add(fields[i].name);
+            var (min, max) = CameraRanges[i];
+            if (!TryParseFloat(fields[i].field.text, out values[i])) notNumbers.Add(fields[i].name);
+            else if (values[i] < min || values[i] > max) outOfRange.Add(fields[i].name);
+            else continue;
             MarkWrong(fields[i].field, true);
         }
-        if (wrong.Count > 0)
+        if (notNumbers.Count + outOfRange.Count > 0)
         {
-            ShowError(wrong);
+            ShowError(notNumbers, outOfRange);
             return;
         }
         var schemeIndex = controlScheme.value;
@@ -177,26 +190,32 @@ public sealed class OptionsScreenController : Component
 
     private void ShowCameraHelp() => ShowHelp(cameraHelpText);
 
-    private static void ShowHelp(string text)
-    {
-        var menu = MainMenu.Instance;
-        if (menu == null) return;
-        menu.GoBackToMainMenu();
-        menu.OpenInfoBox(text);
-    }
+    /// <summary>The help over the options, which keep their unapplied edits: its OK returns to them.</summary>
+    private static void ShowHelp(string text) => MainMenu.Instance?.OpenInfoBoxOver(text);
 
-    private void ShowError(IReadOnlyList<string> wrongFields)
+    private void ShowError(IReadOnlyList<string> notNumbers, IReadOnlyList<string> outOfRange)
     {
         foreach (var (field, _) in CameraFields)
-            if (!wrongFields.Contains(NameOf(field))) MarkWrong(field, false);
+            if (!notNumbers.Contains(NameOf(field)) && !outOfRange.Contains(NameOf(field))) MarkWrong(field, false);
         if (errorLabel == null) return;
-        errorLabel.text = wrongFields.Count switch
-        {
-            0 => "",
-            1 => $"{wrongFields[0]} must be a number. Nothing was changed.",
-            _ => $"{string.Join(", ", wrongFields)} must be numbers. Nothing was changed.",
-        };
+        errorLabel.text = ErrorText(notNumbers, outOfRange);
     }
+
+    /// <summary>"Height must be a number. Nothing was changed.", "Distance must be from 1 to 30. ...", or both joined.</summary>
+    public static string ErrorText(IReadOnlyList<string> notNumbers, IReadOnlyList<string> outOfRange)
+    {
+        var parts = new List<string>();
+        if (notNumbers.Count == 1) parts.Add($"{notNumbers[0]} must be a number");
+        else if (notNumbers.Count > 1) parts.Add($"{string.Join(", ", notNumbers)} must be numbers");
+        foreach (var name in outOfRange)
+        {
+            var (min, max) = CameraRanges[Array.IndexOf(FieldNames, name)];
+            parts.Add($"{name} must be from {FloatText(min)} to {FloatText(max)}");
+        }
+        return parts.Count == 0 ? "" : string.Join("; ", parts) + ". Nothing was changed.";
+    }
+
+    private static readonly string[] FieldNames = { "Distance", "Height", "Smoothness", "Offset X", "Offset Y", "Offset Z" };
 
     private string NameOf(InputField field)
     {

@@ -33,6 +33,8 @@ public static class MeasureCommand
         var speedRaces = new Option<int>("--speed-races") { Description = "Offline races with the autopilot from the main menu, timed against the wall clock.", DefaultValueFactory = _ => 3 };
         var limit = new Option<float>("--race-limit") { Description = "Game seconds a bots' race may last before its unfinished bots count as not finishing.", DefaultValueFactory = _ => 3000f };
         var perSeed = new Option<bool>("--per-seed") { Description = "Also print one JSON line per seed." };
+        var player = new Option<bool>("--player") { Description = "Race the autopilot on a new player's car against the bots instead, on the seeds a random draw gives, and report its places." };
+        var difficulty = new Option<RaceDifficulty>("--difficulty") { Description = "With --player: how hard the bots are (Easy, Normal, Hard).", DefaultValueFactory = _ => RaceDifficulty.Normal };
         seeds.Validators.Add(r => { if (OptionChecks.Value<int>(r) < 0) r.AddError("--seeds must be 0 or more"); });
         bots.Validators.Add(r => { int b = OptionChecks.Value<int>(r); if (b < 1 || b > RaceSettings.MaxBots) r.AddError($"--bots must be between 1 and {RaceSettings.MaxBots}"); });
         laps.Validators.Add(r => { if (OptionChecks.Value<int>(r) < 1) r.AddError("--laps must be 1 or more"); });
@@ -43,7 +45,7 @@ public static class MeasureCommand
         var measure = new Command("measure",
             "Measuring mode, headless: race the bots alone on a range of seeds (how many finish, the spread of their race times), " +
             "then time offline races with the autopilot (race time over wall time).")
-            { from, seeds, bots, laps, jobs, speedRaces, limit, perSeed };
+            { from, seeds, bots, laps, jobs, speedRaces, limit, perSeed, player, difficulty };
         // Headless at full speed by design: the host options that would change that are refused.
         OptionChecks.NotOn(measure, [.. HostOptions.Running]);
         measure.SetAction(parse =>
@@ -57,6 +59,7 @@ public static class MeasureCommand
             host.ConfigDir ??= Path.Combine(host.DataDir, "config");
             var setup = new MeasureSetup(parse.GetValue(from), parse.GetValue(seeds), parse.GetValue(bots), parse.GetValue(laps),
                 parse.GetValue(jobs), parse.GetValue(speedRaces), parse.GetValue(limit), parse.GetValue(perSeed));
+            if (parse.GetValue(player)) return RunPlayerMeasure(parse, host, setup, parse.GetValue(difficulty));
             return RunMeasure(parse, host, setup);
         });
         return measure;
@@ -79,24 +82,125 @@ public static class MeasureCommand
             var raceHost = new GameHostOptions { Headless = true, Dev = host.Dev, DataDir = folder, ConfigDir = Path.Combine(folder, "config") };
             var run = new OfflineRaceRun(new OfflineRaceOptions { Seed = FirstBuildable(m.From + i), Bots = m.Bots, Laps = m.Laps, Autopilot = true });
             var wall = new Stopwatch();
-            float raceStart = 0;
             Cli.RunGame(raceHost, _ =>
             {
                 bool inRace = SceneManager.ActiveSceneName == Game.Profile.StaticVariables.GameplayScene && RaceRecord.Last?.LocalPlace == null;
-                if (inRace && !wall.IsRunning)
-                {
-                    raceStart = Time.time;
-                    wall.Start();
-                }
+                if (inRace && !wall.IsRunning) wall.Start();
                 else if (!inRace && wall.IsRunning) wall.Stop();
                 return run.Step() || wall.Elapsed.TotalSeconds > 600;
             });
             RaceRecord? record = RaceRecord.Last;
-            if (record?.LocalFinishAt is float end) speed.Add((end - raceStart, wall.Elapsed.TotalSeconds));
+            // the record's clock counts from the race scene's start, as the wall clock here does
+            if (record?.LocalFinishAt is float end) speed.Add((end, wall.Elapsed.TotalSeconds));
             try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
         }
         output.WriteLine(Summary(m, results, speed));
         return 0;
+    }
+
+    // ---------------------------------------------------------------- the player's places
+
+    private static int RunPlayerMeasure(ParseResult parse, GameHostOptions host, MeasureSetup m, RaceDifficulty difficulty)
+    {
+        TextWriter output = parse.InvocationConfiguration.Output;
+        var results = new List<PlayerRaceResult>();
+        if (m.Jobs > 1 && m.Seeds > 1)
+        {
+            foreach (string line in MeasureLinesInChildren(m, host, "--player", "--difficulty", difficulty.ToString()))
+                if (ParsePlayerLine(line) is { } r) results.Add(r);
+        }
+        else results.AddRange(MeasurePlayer(host, m, difficulty, line => { if (m.PerSeed) output.WriteLine(line); }));
+        output.WriteLine(PlayerSummary(m, difficulty, results));
+        return 0;
+    }
+
+    private static List<PlayerRaceResult> MeasurePlayer(GameHostOptions host, MeasureSetup m, RaceDifficulty difficulty, Action<string> perSeed)
+    {
+        var results = new List<PlayerRaceResult>();
+        int next = 0;
+        PlayerRaceRun? run = null;
+        Cli.RunGame(host, _ =>
+        {
+            while (run == null || run.Step())
+            {
+                if (run?.Result is { } r)
+                {
+                    results.Add(r);
+                    perSeed(PlayerLine(r));
+                }
+                run = null;
+                if (next >= m.Seeds) return true;
+                var candidate = new PlayerRaceRun(m.From + next++, m.Bots, m.Laps, difficulty, m.Limit);
+                if (!candidate.Clean)
+                {
+                    var skipped = new PlayerRaceResult(m.From + next - 1, false, m.Bots, difficulty, null, null);
+                    results.Add(skipped);
+                    perSeed(PlayerLine(skipped));
+                    continue;
+                }
+                run = candidate;
+                run.Load();
+                return false;
+            }
+            return false;
+        });
+        return results;
+    }
+
+    private static string PlayerLine(PlayerRaceResult r) => JsonSerializer.Serialize(new
+    {
+        seed = r.Seed,
+        clean = r.Clean,
+        bots = r.Bots,
+        difficulty = r.Difficulty.ToString(),
+        place = r.Place,
+        raceSeconds = r.RaceSeconds is float t ? Math.Round(t, 2) : (double?)null,
+    });
+
+    private static PlayerRaceResult? ParsePlayerLine(string line)
+    {
+        try
+        {
+            using JsonDocument doc = JsonDocument.Parse(line);
+            JsonElement e = doc.RootElement;
+            if (!e.TryGetProperty("seed", out JsonElement seed) || !e.TryGetProperty("clean", out JsonElement clean)) return null;
+            JsonElement place = e.GetProperty("place"), time = e.GetProperty("raceSeconds");
+            return new PlayerRaceResult(seed.GetInt32(), clean.GetBoolean(), e.GetProperty("bots").GetInt32(),
+                Enum.Parse<RaceDifficulty>(e.GetProperty("difficulty").GetString() ?? ""),
+                place.ValueKind == JsonValueKind.Number ? place.GetInt32() : null,
+                time.ValueKind == JsonValueKind.Number ? (float)time.GetDouble() : null);
+        }
+        catch (Exception e) when (e is JsonException or KeyNotFoundException or ArgumentException or InvalidOperationException)
+        {
+            return null;
+        }
+    }
+
+    private static string PlayerSummary(MeasureSetup m, RaceDifficulty difficulty, List<PlayerRaceResult> results)
+    {
+        List<PlayerRaceResult> raced = results.Where(r => r.Clean).ToList();
+        List<int> places = raced.Where(r => r.Place != null).Select(r => r.Place!.Value).ToList();
+        double mean = places.Count == 0 ? 0 : places.Average();
+        double sd = places.Count < 2 ? 0 : Math.Sqrt(places.Sum(p => (p - mean) * (p - mean)) / (places.Count - 1));
+        List<float> times = raced.Where(r => r.RaceSeconds != null).Select(r => r.RaceSeconds!.Value).OrderBy(t => t).ToList();
+        return JsonSerializer.Serialize(new
+        {
+            mode = "measure-player",
+            difficulty = difficulty.ToString(),
+            from = m.From,
+            seeds = m.Seeds,
+            racedSeeds = raced.Count,
+            refusedSeeds = results.Count - raced.Count,
+            laps = m.Laps,
+            botsPerRace = m.Bots,
+            finished = places.Count,
+            notFinished = raced.Count - places.Count,
+            placeMean = Math.Round(mean, 3),
+            placeStandardDeviation = Math.Round(sd, 3),
+            placeStandardError = places.Count < 2 ? 0 : Math.Round(sd / Math.Sqrt(places.Count), 3),
+            places = Enumerable.Range(1, m.Bots + 1).Select(p => places.Count(x => x == p)).ToArray(),
+            raceSecondsMedian = times.Count == 0 ? 0 : Math.Round(times[times.Count / 2], 1),
+        });
     }
 
     private static int FirstBuildable(int seed)
@@ -142,6 +246,13 @@ public static class MeasureCommand
 
     private static IEnumerable<BotRaceResult> MeasureInChildren(MeasureSetup m, GameHostOptions host)
     {
+        foreach (string line in MeasureLinesInChildren(m, host))
+            if (ParseSeedLine(line) is { } r) yield return r;
+    }
+
+    /// <summary>Runs the seeds in helper processes of this measuring mode and returns their per-seed lines.</summary>
+    private static List<string> MeasureLinesInChildren(MeasureSetup m, GameHostOptions host, params string[] extra)
+    {
         string exe = Environment.ProcessPath ?? throw new InvalidOperationException("cannot find this program to start its helpers");
         string? entry = Environment.GetCommandLineArgs().FirstOrDefault();
         bool viaDotnet = Path.GetFileNameWithoutExtension(exe) == "dotnet" && entry != null && entry.EndsWith(".dll", StringComparison.OrdinalIgnoreCase);
@@ -158,7 +269,7 @@ public static class MeasureCommand
                      {
                          "race", "measure", "--from", Num(start), "--seeds", Num(count), "--bots", Num(m.Bots), "--laps", Num(m.Laps),
                          "--jobs", "1", "--speed-races", "0", "--race-limit", m.Limit.ToString(CultureInfo.InvariantCulture), "--per-seed",
-                     })
+                     }.Concat(extra))
                 info.ArgumentList.Add(a);
             if (host.DataDir != null) { info.ArgumentList.Add("--data-dir"); info.ArgumentList.Add(Path.Combine(host.DataDir, "job" + j)); }
             start += count;
@@ -170,10 +281,12 @@ public static class MeasureCommand
             p.BeginErrorReadLine();
             children.Add(p);
         }
-        foreach (Process p in children) p.WaitForExit();
-        foreach (List<string> l in lines)
-            foreach (string line in l)
-                if (ParseSeedLine(line) is { } r) yield return r;
+        foreach (Process p in children)
+        {
+            p.WaitForExit();
+            p.Dispose();
+        }
+        return lines.SelectMany(l => l).ToList();
     }
 
     private static string Num(int v) => v.ToString(CultureInfo.InvariantCulture);

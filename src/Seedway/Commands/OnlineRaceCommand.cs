@@ -76,6 +76,12 @@ public static class OnlineRaceCommand
         var seed = new Option<int?>("--seed") { Description = "With --create: the room races this track seed (used when this player leads the room)." };
         var isPrivate = new Option<bool>("--private") { Description = "With --create: the room is left out of quick matches and joined by name only." };
         size.Validators.Add(r => CheckSize(r, size));
+        seed.Validators.Add(r =>
+        {
+            // a seed that is no number gets the parser's own error
+            if (r.Tokens.Count == 0 || !int.TryParse(r.Tokens[0].Value, System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out _)) return;
+            if (Seedway.Game.Online.CustomLauncherMenu.SeedProblem(r.Tokens[0].Value) is { } problem) r.AddError("--seed: " + problem);
+        });
         name.Validators.Add(r =>
         {
             var v = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";

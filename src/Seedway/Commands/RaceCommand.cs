@@ -66,8 +66,9 @@ public static class RaceCommand
     private static Command Offline()
     {
         var seed = new Option<int?>("--seed") { Description = "Race on this track seed instead of a drawn one." };
-        var bots = new Option<int?>("--bots") { Description = $"Bots on the grid, 0 to {RaceSettings.MaxBots} (default from data/race.json)." };
-        var laps = new Option<int?>("--laps") { Description = "Laps of the race, 1 or more (default from data/race.json)." };
+        var bots = new Option<int?>("--bots") { Description = $"Bots on the grid, 0 to {RaceSettings.MaxBots} (default: the race panel's choice)." };
+        var laps = new Option<int?>("--laps") { Description = "Laps of the race, 1 or more (default: the race panel's choice)." };
+        var difficulty = new Option<RaceDifficulty?>("--difficulty") { Description = "How hard the bots are: Easy, Normal or Hard (default: the race panel's choice)." };
         bots.Validators.Add(r =>
         {
             if (OptionChecks.Value<int?>(r) is not int b) return;
@@ -79,7 +80,7 @@ public static class RaceCommand
             if (OptionChecks.Value<int?>(r) is int l && l < 1) r.AddError("--laps must be 1 or more");
         });
 
-        var offline = new Command("offline", "Start an offline race against bots from the main menu, as a player would, and print its result.") { seed, bots, laps };
+        var offline = new Command("offline", "Start an offline race against bots from the main menu, as a player would, and print its result.") { seed, bots, laps, difficulty };
         AddSharedOptions(offline);
         offline.SetAction(parse =>
         {
@@ -88,6 +89,7 @@ public static class RaceCommand
                 Seed = parse.GetValue(seed),
                 Bots = parse.GetValue(bots),
                 Laps = parse.GetValue(laps),
+                Difficulty = parse.GetValue(difficulty),
                 Autopilot = parse.GetValue(Autopilot),
             };
             return RunRace(parse, HostOptions(parse), () => new OfflineRaceRun(options, parse.GetValue(Leave)));

@@ -19,9 +19,15 @@ public static class TrackCommand
         pngOption.AcceptLegalFilePathsOnly();
         var viewOption = new Option<bool>("--view") { Description = "Open a window over the built track with a camera to fly and orbit." };
         var cameraOption = new Option<TrackViewerCamera>("--camera") { Description = "With --view: where the camera starts (Overview or Start).", DefaultValueFactory = _ => TrackViewerCamera.Overview };
+        var scanOption = new Option<int?>("--scan") { Description = "Check COUNT seeds from SEED on with the random draw's rules and print the share refused for each reason." };
+        scanOption.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<int?>() is int n && n < 1) r.AddError("--scan takes a count of 1 or more");
+        });
+
         var command = new Command("track", "Generate a track from its seed: print it as JSON, draw its map, or view it.")
         {
-            seedArgument, jsonOption, loopsOption, pngOption, viewOption, cameraOption,
+            seedArgument, jsonOption, loopsOption, pngOption, viewOption, cameraOption, scanOption,
         };
         // The viewer is a window; --quit-after, --screenshot and --perf apply with --view.
         OptionChecks.NotOn(command, HostOptions.Headless, HostOptions.TimeScale);
@@ -43,6 +49,12 @@ public static class TrackCommand
             {
                 Console.Error.WriteLine($"seedway: {e.Message}");
                 return 2;
+            }
+
+            if (parse.GetValue(scanOption) is int count)
+            {
+                Console.Out.WriteLine(ScanDraws(seed, count, settings));
+                return 0;
             }
 
             TrackModel model = TrackModel.Generate(seed, settings);
@@ -86,5 +98,39 @@ public static class TrackCommand
             });
         });
         return command;
+    }
+
+    /// <summary>One JSON line: how many of the seeds a random draw refuses, in all and for each reason (a seed may have several).</summary>
+    private static string ScanDraws(int from, int count, TrackSettings settings)
+    {
+        var byReason = Enum.GetValues<SeedRejection>().ToDictionary(r => r, _ => 0);
+        int refused = 0;
+        var examples = Enum.GetValues<SeedRejection>().ToDictionary(r => r, _ => new List<int>());
+        for (long s = from; s < (long)from + count; s++)
+        {
+            int seed = (int)s;
+            IReadOnlyList<SeedRejection> why = TrackSeeds.Rejections(seed, settings);
+            if (why.Count > 0) refused++;
+            foreach (SeedRejection r in why)
+            {
+                byReason[r]++;
+                if (examples[r].Count < 8) examples[r].Add(seed);
+            }
+        }
+        double Share(int n) => Math.Round(100.0 * n / count, 2);
+        return JsonSerializer.Serialize(new
+        {
+            from,
+            seeds = count,
+            refused,
+            refusedPercent = Share(refused),
+            reasons = Enum.GetValues<SeedRejection>().Select(r => new
+            {
+                reason = TrackSeeds.Describe(r),
+                seeds = byReason[r],
+                percent = Share(byReason[r]),
+                examples = examples[r],
+            }),
+        });
     }
 }

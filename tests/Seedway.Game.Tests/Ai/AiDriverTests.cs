@@ -84,11 +84,15 @@ public class AiDriverTests
         AiCarController ai = bot.GetComponent<AiCarController>()!;
         int before = ai.currentTargetTrackPartIndex;
         Vector3 target = ai.targetWorldPosition;
+        // the bot steers and moves on in the physics step
         bot.transform.position = target + new Vector3(ai.actualDistanceToReachTarget + 0.5f, 0, 0);
-        host.Frames(2);
+        host.Steps(2);
         Assert.Equal(before, ai.currentTargetTrackPartIndex);
         bot.transform.position = target + new Vector3(ai.actualDistanceToReachTarget - 0.05f, 0, 0);
+        // one frame of exactly one physics step
+        host.Backend.FrameStep = Time.fixedDeltaTime;
         host.Frames(1);
+        host.Backend.FrameStep = 1f / 60f;
         Assert.Equal(before + 1, ai.currentTargetTrackPartIndex);
     }
 

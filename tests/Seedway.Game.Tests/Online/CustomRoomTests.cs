@@ -65,6 +65,59 @@ public class CustomRoomTests
         host.Until(() => friend.Has("scene:Gameplay") && other.Has("scene:Gameplay"), "the members are told to load it too");
         Assert.False(TrackController.useRandomSeed);
         Assert.Equal(4242, TrackController.predeterminedSeed);
+        // every member heard the room's seed, in case it comes to lead the race before the seed is sent
+        foreach (var member in new[] { friend, other })
+        {
+            var told = member.Calls.Last(c => c.Method == nameof(RoomSeedChoice.RoomSeedChoiceRPC));
+            Assert.Equal(new object[] { true, 4242 }, told.Args);
+            Assert.Equal(RoomSeedChoice.SceneViewId, told.ViewId);
+        }
+    }
+
+    [Fact]
+    public void A_member_who_comes_to_lead_a_race_whose_seed_never_came_builds_the_seed_the_room_was_created_with()
+    {
+        using var host = new OnlineHost();
+        // the real race scene this time, to see the track it builds
+        SceneManager.Register(StaticVariables.GameplayScene, () => Seedway.Game.Scenes.GameplayScene.Build(batch: false));
+        var seed = Seedway.Game.Tests.Race.RaceHost.RaceableSeed(4242);
+        // the creator's game made the room with a seed and tells it to who joins, as this game's launcher does
+        var creator = host.PlayerInRoom("Creator", "Seeded", 2);
+        Join(host, "Seeded");
+        host.Until(() => Network.InRoom, "the game joins by name");
+        Assert.True(TrackController.useRandomSeed);
+        creator.Client.SendRpc(new Seedway.Net.Protocol.RpcMsg(creator.Client.Room!.SceneSeq, RoomSeedChoice.SceneViewId,
+            nameof(RoomSeedChoice.RoomSeedChoiceRPC), Seedway.Net.Protocol.RpcMsg.Normalize(new object[] { true, seed })));
+        host.Until(() => !TrackController.useRandomSeed, "the game hears the room's seed");
+        Assert.Equal(seed, TrackController.predeterminedSeed);
+
+        // the creator loads the race and is gone before it sends the seed
+        creator.Client.SetRoomOpen(false);
+        creator.Client.LoadScene(StaticVariables.GameplayScene);
+        host.Until(() => SceneManager.ActiveSceneName == StaticVariables.GameplayScene && TrackController.Instance != null, "the race loads");
+        host.Run(0.2f);
+        Assert.Null(RaceRecord.Last!.Seed);
+        creator.Client.Disconnect();
+        host.Until(() => RaceRecord.Last!.Seed != null, "the game, leading now, sends a seed", 10);
+        Assert.Equal(seed, RaceRecord.Last!.Seed);
+        Assert.True(Network.IsMasterClient);
+    }
+
+    [Fact]
+    public void A_seed_choice_from_a_member_who_does_not_lead_the_room_is_not_believed()
+    {
+        using var host = new OnlineHost();
+        var creator = host.PlayerInRoom("Creator", "Plain", 3);
+        Join(host, "Plain");
+        host.Until(() => Network.InRoom, "the game joins by name");
+        var member = host.Player("Member");
+        member.Client.JoinRoom("Plain");
+        host.Until(() => member.Client.InRoom && Network.CurrentRoom!.PlayerCount == 3, "a third player is in");
+        member.Client.SendRpc(new Seedway.Net.Protocol.RpcMsg(member.Client.Room!.SceneSeq, RoomSeedChoice.SceneViewId,
+            nameof(RoomSeedChoice.RoomSeedChoiceRPC), Seedway.Net.Protocol.RpcMsg.Normalize(new object[] { true, 99 })));
+        host.Run(0.5f);
+        Assert.True(TrackController.useRandomSeed);
+        Assert.False(RoomSeedChoice.Known);
     }
 
     [Theory]
@@ -84,6 +137,33 @@ public class CustomRoomTests
         Assert.Equal(CustomLauncherMenu.EmptyNameError, host.MainMenu.infoBoxController.info.text);
         host.Run(0.5f);
         Assert.Equal(ClientState.Disconnected, Network.State);
+    }
+
+    [Theory]
+    [InlineData("abc", "The seed must be a whole number, like 1234.")]
+    [InlineData("", "The seed must be a whole number, like 1234.")]
+    [InlineData("99999999999", "The seed must be a whole number, like 1234.")]
+    [InlineData("11", "Track 11 cannot be raced (dead end): try another seed.")]
+    public void A_seed_that_cannot_be_raced_is_refused_over_the_create_screen_without_connecting(string text, string message)
+    {
+        using var host = new OnlineHost();
+        host.OpenPanel();
+        var panel = host.Panel;
+        host.Menu.Click(panel.openCreatePanelButton);
+        host.Menu.TypeInto(panel.createRoomInput, "Mine");
+        host.Menu.Click(panel.useSeedToggle);
+        panel.seedInput.text = text;
+        host.Menu.Click(panel.createRoomButton);
+
+        Assert.True(host.MainMenu.infoBoxController.gameObject.activeInHierarchy);
+        Assert.Equal(message, host.MainMenu.infoBoxController.info.text);
+        host.Run(0.5f);
+        Assert.Equal(ClientState.Disconnected, Network.State);
+        // OK returns to the create screen as it was left
+        host.Menu.Click(host.MainMenu.mainMenuButton);
+        Assert.True(panel.createScreen.activeInHierarchy);
+        Assert.Equal("Mine", panel.createRoomInput.text);
+        Assert.Equal(text, panel.seedInput.text);
     }
 
     [Fact]

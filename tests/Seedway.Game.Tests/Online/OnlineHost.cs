@@ -16,6 +16,7 @@ internal sealed class RawPlayer : IRoomClientListener, IDisposable
 {
     public readonly RoomClient Client;
     public readonly List<string> Events = new();
+    public readonly List<RpcMsg> Calls = new();
 
     public RawPlayer(string nick, string version) => Client = new RoomClient(this) { NickName = nick, GameVersion = version };
 
@@ -28,6 +29,7 @@ internal sealed class RawPlayer : IRoomClientListener, IDisposable
     public void OnMasterClientSwitched(Player p) => Events.Add($"master:{p.ActorNumber}");
     public void OnRoomFlagsChanged(Room room) => Events.Add($"flags:open={room.IsOpen}:visible={room.IsVisible}");
     public void OnSceneLoad(string scene, int seq) => Events.Add($"scene:{scene}");
+    public void OnRpc(int sender, RpcMsg msg) => Calls.Add(msg);
 
     public bool Has(string e) => Events.Contains(e);
 

@@ -73,6 +73,8 @@ internal sealed class OnlineRace : IDisposable
         Network.GameVersion = Version;
         Network.NickName = "Me";
         Seedway.Game.Online.RoomMasters.Track();
+        // as the launchers leave it on joining a room nobody chose a seed for
+        Seedway.Game.Online.RoomSeedChoice.Forget();
         // The game's own profile, as the menu leaves it.
         PlayerData.Instance = new PlayerData
         {
@@ -282,6 +284,42 @@ public class OnlineRaceSceneTests
         race.Until(() => other.Events.Contains("left:1:inactive"), "the player leaves the room as inactive");
         Assert.Equal(1, other.Heard(nameof(TrackController.CompleteRaceRPC)));
         Assert.Equal(1, PlayerData.Instance.PlaceFinished);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_connection_cut_during_the_finish_fade_still_reaches_the_summary_and_its_rewards(bool serverStops)
+    {
+        using var race = new OnlineRace();
+        race.GameEnters("Cut", create: true, max: 2);
+        var other = race.Peer("Other");
+        race.PeerEnters(other, "Cut", create: false);
+        race.GameLoadsRace();
+        race.Until(() => other.Heard(nameof(TrackController.UpdateSeedGloballyRPC)) == 1, "the seed");
+        other.SpawnCar();
+        race.Until(() => race.GreenLight, "the green light");
+        race.Host.Track.totalLaps = 1;
+        var moneyBefore = PlayerData.Instance.Money;
+
+        var car = race.Host.Player;
+        foreach (var c in race.Host.Track.CheckPoints.Where(c => !c.IsStartingLine)) race.Host.Pass(car, c);
+        car.transform.position = race.Host.StartLine.transform.position;
+        race.Until(() => car.IsFinishingRace, "the car crosses the line");
+        var crossed = Time.time;
+
+        // the server goes away (or this game's connection drops) while the screen fades out
+        if (serverStops) race.Server.Stop();
+        else Network.Disconnect();
+        race.Until(() => !Network.IsConnected, "the connection is gone", 15);
+        Assert.True(Time.time - crossed < ScreenFader.CompletionSeconds, "the connection went after the fade");
+        Assert.Equal(StaticVariables.GameplayScene, SceneManager.ActiveSceneName);
+
+        race.Until(() => SceneManager.ActiveSceneName == StaticVariables.RaceSummaryScene, "the summary, not the main menu");
+        race.Frames(5);
+        Assert.Equal(1, PlayerData.Instance.PlaceFinished);
+        Assert.True(PlayerData.Instance.Money > moneyBefore, "the first place's money is granted");
+        Assert.Equal(StaticVariables.RaceSummaryScene, SceneManager.ActiveSceneName);
     }
 
     [Fact]

@@ -53,7 +53,10 @@ public class OnlineStandingsTests
         Assert.Equal(1, times.PositionOf(them));
         Assert.Equal(2, times.PositionOf(me));
 
-        // its finish, heard from its owner, gives it the first place by its actor number
+        // its finish, heard from its owner, gives it the first place by its actor number; a finish is believed only
+        // of a car this peer saw cover the race, and this one was only ever streamed in place
+        foreach (var car in Seedway.Engine.EngineObject.FindObjectsOfType<CarController>())
+            if (car.NetworkView?.OwnerActorNumber == other.Actor) car.DistanceSinceGreenLight = 1e6f;
         other.Client.SendRpc(new RpcMsg(other.Seq, 1, nameof(TrackController.CompleteRaceRPC), RpcMsg.Normalize(new object[] { "Other" })));
         race.Until(() => them.Place == 1, "the finish is heard");
         Assert.Null(me.Place);

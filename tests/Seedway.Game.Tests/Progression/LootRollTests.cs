@@ -92,11 +92,30 @@ public class LootRollTests
     }
 
     [Fact]
-    public void Only_elements_of_weight_zero_left_counts_as_no_loot_and_leaves_the_box_unopened()
+    public void An_Epic_Crate_with_only_Common_elements_locked_falls_back_to_Common_and_opens_into_Common_cards()
     {
-        // the Epic Crate gives Common no weight; with only Common elements locked its roll total is 0
+        // the shipped Epic Crate gives Common no weight: with only Common elements locked its roll total is 0
         using var g = new GarageHost(GarageHost.ReturningPlayer(0, (LootBoxId.EpicLootbox, 1))).Start();
         g.Profile.UnlockedcarsData = g.Catalogue.Unlockables.Where(u => u.rarity != C).Select(u => u.UnlockableNameId).ToList();
+        Assert.Equal(0, LootboxDatabase.Instance!.GetLootBox(LootBoxId.EpicLootbox)!.PossibleDrops.Single(d => d.Rarity == C).DropChance);
+        EngineRandom.InitState(4);
+
+        g.OpenShop();
+        g.Click(g.OwnedEntry(LootBoxId.EpicLootbox).openButton);
+        Assert.Equal(0, g.Profile.OwnedLootboxes![0].OwnedAmount);
+        Assert.Equal(6, g.Profile.OwnedCards!.Sum(c => c.OwnedAmount));
+        Assert.All(g.Profile.OwnedCards!, c => Assert.Equal(C, g.Catalogue.GetItem(c.unlockableNameId!)!.rarity));
+        Assert.True(g.Shop.chestOpeningSequencePreview.activeSelf);
+        Assert.Equal(6, g.Reloaded().OwnedCards!.Sum(c => c.OwnedAmount));
+    }
+
+    [Fact]
+    public void Weights_of_zero_with_no_Common_element_locked_draw_nothing_and_the_player_is_told()
+    {
+        // a box whose data weighs Legendary at 0, with only Legendary elements locked: Common is the fallback and has none
+        using var g = new GarageHost(GarageHost.ReturningPlayer(0, (LootBoxId.EpicLootbox, 1))).Start();
+        g.Profile.UnlockedcarsData = g.Catalogue.Unlockables.Where(u => u.rarity != L).Select(u => u.UnlockableNameId).ToList();
+        LootboxDatabase.Instance!.GetLootBox(LootBoxId.EpicLootbox)!.PossibleDrops.Single(d => d.Rarity == L).DropChance = 0;
         var before = File.ReadAllBytes(g.Host.SavePath);
         Assert.Empty(g.Shop.RolledLoot(LootBoxId.EpicLootbox));
 
@@ -105,9 +124,8 @@ public class LootRollTests
         Assert.Equal(1, g.Profile.OwnedLootboxes![0].OwnedAmount);
         Assert.Empty(g.Profile.OwnedCards!);
         Assert.False(g.Shop.chestOpeningSequencePreview.activeSelf);
+        Assert.True(g.Shop.notice!.gameObject.activeInHierarchy);
+        Assert.Equal(LootBoxWindowController.NothingToDrawNotice, g.Shop.notice.text);
         Assert.Equal(before, File.ReadAllBytes(g.Host.SavePath));
-
-        // the Common Crate still has weight for them
-        Assert.All(g.Shop.RolledLoot(LootBoxId.CommonLootbox), id => Assert.Equal(C, g.Catalogue.GetItem(id)!.rarity));
     }
 }

@@ -31,10 +31,17 @@ public class ShopTests
         Assert.NotEqual(before, afterTwo);
         Assert.Equal((0, 2), (g.Reloaded().Money, g.Reloaded().OwnedLootboxes![0].OwnedAmount));
 
+        Assert.False(g.Shop.notice!.gameObject.activeInHierarchy);
         g.Click(buy); // nothing left to pay with
         Assert.Equal(0, g.Profile.Money);
         Assert.Equal(2, g.Profile.OwnedLootboxes![0].OwnedAmount);
         Assert.Equal(afterTwo, File.ReadAllBytes(g.Host.SavePath));
+        // the player is told why
+        Assert.True(g.Shop.notice.gameObject.activeInHierarchy);
+        Assert.Equal("Not enough money: the Common Crate costs 600, you have 0. Win races to earn more.", g.Shop.notice.text);
+        g.Profile.Money = 600;
+        g.Click(buy);
+        Assert.False(g.Shop.notice.gameObject.activeInHierarchy);
     }
 
     [Fact]
@@ -116,6 +123,8 @@ public class ShopTests
         Assert.Empty(g.Profile.OwnedCards!);
         Assert.False(g.Shop.chestOpeningSequencePreview.activeSelf);
         Assert.True(g.Shop.mainPanel.activeSelf);
+        Assert.Equal(LootBoxWindowController.NothingLockedNotice, g.Shop.notice!.text);
+        Assert.True(g.Shop.notice.gameObject.activeInHierarchy);
         Assert.Equal(before, File.ReadAllBytes(g.Host.SavePath));
     }
 

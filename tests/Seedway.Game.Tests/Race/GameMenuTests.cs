@@ -4,6 +4,7 @@ using Seedway.Game.Car;
 using Seedway.Game.Profile;
 using Seedway.Game.Race;
 using Seedway.Game.Ui;
+using Seedway.Game.Track;
 using Seedway.Net;
 
 namespace Seedway.Game.Tests.Race;
@@ -82,5 +83,99 @@ public class GameMenuTests
         Assert.Equal(StaticVariables.MainMenuScene, SceneManager.ActiveSceneName);
         host.Loop.RunSeconds(3);
         Assert.Equal(StaticVariables.MainMenuScene, SceneManager.ActiveSceneName);
+    }
+
+    [Fact]
+    public void Offline_the_open_menu_holds_the_race_still_and_closing_it_lets_it_run_on()
+    {
+        using var host = new RaceHost();
+        host.StartRace(new OfflineRaceOptions { Seed = Seed.Value, Bots = 2 }).UntilSpawned().UntilGreenLight();
+        host.Loop.RunSeconds(1.5f);
+        List<CarController> cars = host.Spawner.Spawned.Select(o => o.GetComponent<CarController>()!).ToList();
+        Assert.All(cars, c => Assert.True(c.engineSoundAudioSource!.isPlaying, "an engine is silent before the pause"));
+
+        host.Key(Key.Escape);
+        GameMenu menu = Menu();
+        Assert.True(menu.IsPaused);
+        Assert.Equal(GameMenu.PausedHint, menu.hint!.text);
+        Assert.True(menu.restartButton!.gameObject.activeInHierarchy);
+        float gameTime = Time.time;
+        float realTime = Time.realtimeSinceStartup;
+        int fixedSteps = host.Track.Record.GreenLightAt is float green ? (int)((Time.fixedTime - green) / Time.fixedDeltaTime) : -1;
+        List<Vector3> where = cars.Select(c => c.transform.position).ToList();
+        DriverTimes player = host.Track.Record.Times.Player!;
+        float clock = player.CurrentLapSeconds(Time.time);
+        Assert.True(clock > 1);
+        host.Frames(240);
+        Assert.Equal(clock, player.CurrentLapSeconds(Time.time));
+
+        Assert.True(Time.realtimeSinceStartup - realTime > 3.5f, "real time did not run");
+        Assert.Equal(gameTime, Time.time);
+        Assert.Equal(fixedSteps, (int)((Time.fixedTime - host.Track.Record.GreenLightAt!.Value) / Time.fixedDeltaTime));
+        Assert.Equal(where, cars.Select(c => c.transform.position).ToList());
+        Assert.All(cars, c => Assert.False(c.engineSoundAudioSource!.isPlaying, "an engine sounds during the pause"));
+
+        host.Key(Key.Escape);
+        Assert.False(menu.IsPaused);
+        Assert.Equal(1, Time.timeScale);
+        host.Loop.RunSeconds(1);
+        Assert.True(Time.time > gameTime + 0.9f);
+        Assert.All(cars, c => Assert.True(c.engineSoundAudioSource!.isPlaying, "an engine stayed silent after the pause"));
+        Assert.Contains(cars, c => Vector3.Distance(c.transform.position, where[cars.IndexOf(c)]) > 5);
+    }
+
+    [Fact]
+    public void Restart_races_the_same_seed_again_from_a_fresh_grid_through_the_fader()
+    {
+        using var host = new RaceHost();
+        host.StartRace(new OfflineRaceOptions { Seed = Seed.Value, Bots = 3, Laps = 2, Difficulty = RaceDifficulty.Hard }).UntilSpawned().UntilGreenLight();
+        TrackController first = host.Track;
+        List<(int, int)> route = first.TrackGenerator!.ConsequentTrackPieces.Select(p => (p.PartPosition.X, p.PartPosition.Y)).ToList();
+        host.DriveLap(host.Player);
+        Assert.Equal(1, first.lapsCompleted);
+        host.Pass(host.Player, first.CheckPoints[1]);
+
+        host.Key(Key.Escape);
+        host.Key(GameMenu.RestartKey);
+        Assert.False(Menu().IsPaused);
+        float fadeFrom = ScreenFader.Instance!.alpha;
+        host.Frames(20);
+        Assert.Same(first, TrackController.Instance);
+        Assert.True(ScreenFader.Instance!.alpha > fadeFrom, "the screen does not fade out before the restart");
+        Assert.True(host.Loop.RunUntil(() => TrackController.Instance is { } t && t != first, 10), "the race was not loaded again");
+        host.UntilSpawned();
+
+        TrackController again = host.Track;
+        Assert.Equal(Seed.Value, again.Record.Seed);
+        Assert.Equal(route, again.TrackGenerator!.ConsequentTrackPieces.Select(p => (p.PartPosition.X, p.PartPosition.Y)).ToList());
+        Assert.Equal(0, again.lapsCompleted);
+        Assert.Equal(2, again.TotalLaps);
+        Assert.Equal(1, again.positionToWin);
+        Assert.Equal(RaceDifficulty.Hard, again.Record.Difficulty);
+        Assert.All(again.CheckPoints, c => Assert.False(c.Completed));
+        Assert.Equal(3, host.Bots.Count);
+        StartingLine line = again.StartingLineController!;
+        foreach (GameObject car in host.Spawner.Spawned)
+            Assert.Contains(Enumerable.Range(0, 4), i => Vector3.Distance(line.GetStartingPosition(i), car.transform.position) < 0.5f);
+        host.UntilGreenLight();
+        Assert.Equal(1, Time.timeScale);
+    }
+
+    [Fact]
+    public void Online_the_menu_pauses_nothing_and_offers_no_restart()
+    {
+        using var host = new RaceHost();
+        host.StartRace(new OfflineRaceOptions { Seed = Seed.Value, Bots = 0 }).UntilSpawned();
+        GameSettings.GameMode = GameMode.Online;
+        GameMenu menu = Menu();
+        menu.SetOpen(true);
+        Assert.False(menu.IsPaused);
+        Assert.Equal(1, Time.timeScale);
+        Assert.Equal(GameMenu.RunningHint, menu.hint!.text);
+        Assert.False(menu.restartButton!.gameObject.activeInHierarchy);
+        menu.Restart();
+        host.Frames(3);
+        Assert.Same(host.Track, TrackController.Instance);
+        GameSettings.GameMode = GameMode.Offline;
     }
 }

@@ -67,7 +67,7 @@ public class RaceProgressTests
     }
 
     [Fact]
-    public void A_car_gone_before_its_fade_ends_is_not_called_back()
+    public void A_car_gone_before_its_fade_ends_is_not_called_back_but_the_race_still_reaches_its_summary()
     {
         using var host = DrivingHost.Start();
         host.Track.totalLaps = 1;
@@ -75,13 +75,14 @@ public class RaceProgressTests
         PassAllButTheLine(host, car);
         Pass(host, car, host.StartingLine);
         Assert.True(car.IsFinishingRace);
+        // (online, a lost room takes its networked cars with it)
         EngineObject.Destroy(car.gameObject);
         host.RunSeconds(1.5f);
-        Assert.Equal(0, host.SummaryLoads);
-        // the fader is free of it: a later fade completes without it
+        Assert.Equal(1, host.SummaryLoads);
+        // the fader is free of both: a later fade completes without them
         host.Fader.FadeOut();
         host.RunSeconds(1.3f);
-        Assert.Equal(0, host.SummaryLoads);
+        Assert.Equal(1, host.SummaryLoads);
     }
 
     [Fact]

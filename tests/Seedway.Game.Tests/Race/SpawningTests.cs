@@ -52,14 +52,16 @@ public class SpawningTests
         host.StartRace(new OfflineRaceOptions { Seed = Seed.Value, Bots = 5 }).UntilSpawned();
         host.Frames(3);
         Assert.Equal(6, host.Spawner.carsReady);
+        // at the race's difficulty (Normal unless chosen), whose factors scale the model's tuning
+        BotDifficultySettings difficulty = RaceSettings.Load().Difficulty(RaceDifficulty.Normal);
         foreach (CarController bot in host.Bots)
         {
             GameObject shown = bot.carVisualsUpdater.selectedCar!;
             CarModelController model = shown.GetComponent<CarModelController>()!;
             CarParameters tuning = CarTuningController.Instance!.GetParameters(model.Car.CarId)!;
-            Assert.Equal(tuning.MaxSpeed, bot.speed);
+            Assert.Equal(tuning.MaxSpeed * difficulty.MaxSpeed, bot.speed);
             Assert.Equal(tuning.Turning, bot.turningSpeed);
-            Assert.Equal(tuning.Tyres, bot.speedInGrass);
+            Assert.Equal(tuning.Tyres * difficulty.Tyres, bot.speedInGrass);
         }
     }
 

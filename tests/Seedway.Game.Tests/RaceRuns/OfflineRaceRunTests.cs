@@ -55,7 +55,10 @@ public class OfflineRaceRunTests
         Assert.Equal(2, result.FinishOrder.Count);
         Assert.Equal(nick, result.FinishOrder[1]);
         RaceRecord record = RaceRecord.Last!;
-        Assert.Equal(record.LocalFinishAt - record.GreenLightAt, result.RaceSeconds);
+        Assert.Equal(record.RaceSeconds, result.RaceSeconds);
+        // counted in whole physics steps from the green light to the finish
+        Assert.Equal((record.LocalFinishAt - record.GreenLightAt)!.Value, result.RaceSeconds!.Value, 4);
+        Assert.Equal(RaceRecord.Seconds(record.LocalFinishStep!.Value - record.GreenLightStep!.Value), result.RaceSeconds);
 
         using JsonDocument json = JsonDocument.Parse(RaceRunJson.Line(result));
         JsonElement e = json.RootElement;
@@ -86,6 +89,40 @@ public class OfflineRaceRunTests
         Assert.Equal(1, result.Bots);
         Assert.Equal(1, json.RootElement.GetProperty("bots").GetInt32());
         Assert.Equal(deadEnd, json.RootElement.GetProperty("seed").GetInt32());
+    }
+
+    [Fact]
+    public void The_result_line_carries_every_driver_with_the_ones_still_racing_placeless_and_the_difficulty()
+    {
+        using var host = new RaceHost();
+        var run = new OfflineRaceRun(new OfflineRaceOptions { Seed = Seed.Value, Bots = 2, Laps = 1, Difficulty = RaceDifficulty.Easy });
+        RaceRunResult result = Run(host, run, h =>
+        {
+            foreach (var car in h.Spawner.Spawned) car.GetComponent<Seedway.Game.Car.CarController>()!.IsGoingForward = false;
+            h.DriveLap(h.Player);
+        });
+
+        Assert.Equal(1, result.Place);
+        using JsonDocument json = JsonDocument.Parse(RaceRunJson.Line(result));
+        JsonElement e = json.RootElement;
+        Assert.Equal("Easy", e.GetProperty("difficulty").GetString());
+        JsonElement[] rows = e.GetProperty("results").EnumerateArray().ToArray();
+        Assert.Equal(3, rows.Length);
+        DriverTimes player = RaceRecord.Last!.Times.Player!;
+        Assert.Equal(PlayerData.Instance.PlayerNickName, rows[0].GetProperty("name").GetString());
+        Assert.Equal(1, rows[0].GetProperty("place").GetInt32());
+        Assert.Equal(Math.Round(player.TotalSeconds!.Value, 3), rows[0].GetProperty("totalSeconds").GetDouble());
+        Assert.Equal(rows[0].GetProperty("totalSeconds").GetDouble(), rows[0].GetProperty("bestLapSeconds").GetDouble());
+        Assert.Equal(1, rows[0].GetProperty("lapSeconds").GetArrayLength());
+        Assert.Equal(PlayerData.Instance.SelectedCar.ToString(), rows[0].GetProperty("car").GetString());
+        foreach (JsonElement bot in rows.Skip(1))
+        {
+            Assert.Equal(JsonValueKind.Null, bot.GetProperty("place").ValueKind);
+            Assert.Equal(JsonValueKind.Null, bot.GetProperty("totalSeconds").ValueKind);
+            Assert.Equal(JsonValueKind.Null, bot.GetProperty("bestLapSeconds").ValueKind);
+            Assert.Equal(0, bot.GetProperty("lapSeconds").GetArrayLength());
+            Assert.True(Enum.IsDefined(Enum.Parse<CarId>(bot.GetProperty("car").GetString()!)));
+        }
     }
 
     [Fact]

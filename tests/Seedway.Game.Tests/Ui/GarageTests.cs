@@ -1,3 +1,4 @@
+using System.Numerics;
 using Seedway.Engine;
 using Seedway.Game.Car;
 using Seedway.Game.Profile;
@@ -43,6 +44,40 @@ public class GarageTests
         Assert.False(m.statsContainer.activeSelf);
         g.Click(m.showHideStatsButton);
         Assert.True(m.statsContainer.activeSelf);
+    }
+
+    [Fact]
+    public void Every_model_is_shown_at_a_like_size_and_the_nameplate_stands_above_its_roof_detail()
+    {
+        var p = GarageHost.ReturningPlayer();
+        p.AdditionalCarDetail = AdditionalCarDetail.ExclamationMark; // one of the tallest
+        using var g = Open(p);
+        var m = g.Garage;
+        var fit = m.carVisualsUpdater.transform.parent!.gameObject.GetComponent<PreviewFit>()!;
+        var label = m.carVisualsUpdater.nickNameUi;
+        Assert.True(label.standOnAnchor);
+        var shown = new Dictionary<CarId, float>();
+        // half a turn of the turntable, as its spin reaches
+        fit.transform.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
+        foreach (var _ in Enum.GetValues<CarId>())
+        {
+            g.Click(m.nextCarButton);
+            g.Loop.Step();
+            var car = m.carVisualsUpdater.selectedCar!;
+            // the trail hangs behind the car, whichever way the turntable stood when the model came up
+            var rear = car.GetComponent<CarModelController>()!.TrailsPosition.position;
+            Assert.True(Vector3.Dot(m.carVisualsUpdater.trailsHolder.position - rear, car.transform.forward) < -1f, $"{m.currentlySelectedCar}: the trail is not behind the car");
+            // the model's own size (not the turntable's) times the scale it is shown at
+            var own = PreviewFit.BoundsIn(car, fit.transform.worldToLocalMatrix)!.Value;
+            shown[m.currentlySelectedCar] = own.extents.Length() * fit.FitScale;
+            Assert.Equal(Vector3.One, car.transform.localScale);
+
+            var top = MathF.Max(PreviewFit.BoundsIn(car, Matrix4x4.Identity)!.Value.max.Y,
+                PreviewFit.BoundsIn(m.carVisualsUpdater.iconDetailsHolder.gameObject, Matrix4x4.Identity)!.Value.max.Y);
+            Assert.True(label.transform.position.Y > top, $"{m.currentlySelectedCar}: the nameplate stands at {label.transform.position.Y}, the roof detail reaches {top}");
+        }
+        // a Go Kart (1.3 m of half-diagonal) and a Racing Truck (3.6 m) both come out near a car's 2.7 m
+        Assert.All(shown, s => Assert.InRange(s.Value, 2.0f, 2.9f));
     }
 
     [Fact]

@@ -173,7 +173,7 @@ public sealed class TrackContent
         Render(go, turboPlate, vertexColoured);
         var glow = new GameObject("Chevrons", go.transform);
         Render(glow, turboChevrons, chevronGlow);
-        Trigger(go, new Vector3(0, 1f, 0), new Vector3(0.3f * p, 2f, 0.4f * p));
+        Trigger(go, new Vector3(0, 1f, 0), new Vector3(G.TurboPadWidth * p, 2f, G.TurboPadLength * p));
         go.AddComponent<TurboPadController>();
         return go;
     }

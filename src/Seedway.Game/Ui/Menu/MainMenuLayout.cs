@@ -2,6 +2,7 @@ using System.Numerics;
 using Seedway.Engine;
 using Seedway.Game.Online;
 using Seedway.Game.Profile;
+using Seedway.Game.Race;
 using Seedway.Net.Protocol;
 
 namespace Seedway.Game.Ui.Menu;
@@ -31,11 +32,19 @@ public static class MainMenuLayout
         "Steering buttons: hold the left or right button.\n\n" +
         "On a keyboard you can always steer with A and D.";
 
-    public const string CameraHelpText =
-        "The chase camera follows your car during a race. All values are in metres.\n\n" +
-        "Distance: how far behind the car it follows. Height: how far above the car it sits. " +
-        "Smoothness: how quickly it catches up; higher follows more tightly.\n\n" +
-        "Offset X, Y and Z move the point the camera looks at: sideways, up and forwards from the car.";
+    /// <summary>The camera help, with the range of each value in the device's number format.</summary>
+    public static string CameraHelpText
+    {
+        get
+        {
+            static string R(int i) => OptionsScreenController.FloatText(OptionsScreenController.CameraRanges[i].Min) + " to " + OptionsScreenController.FloatText(OptionsScreenController.CameraRanges[i].Max);
+            return "The chase camera follows your car in a race.\n\n" +
+                $"Distance ({R(0)} m): how far behind the car it follows.\n" +
+                $"Height ({R(1)} m): how high above the car it sits.\n" +
+                $"Smoothness ({R(2)}): how tightly it keeps up; higher is tighter.\n" +
+                $"Offset X ({R(3)} m), Y ({R(4)} m), Z ({R(5)} m): where it looks, sideways, up and ahead of the car.";
+        }
+    }
 
     /// <summary>Builds the whole menu interface into the scene being built.</summary>
     public static MainMenu Build(string discordLink, MenuPanelBuilders? panels = null)
@@ -79,9 +88,9 @@ public static class MainMenuLayout
         keyboard.menu = menu;
         keyboard.ring = ring;
 
-        var quickRace = menu.startButton.gameObject.AddComponent<QuickRaceButton>();
-        quickRace.button = menu.startButton;
-        quickRace.customLauncherMenu = customRoom;
+        var botsRace = menu.startButton.gameObject.AddComponent<BotsRaceButton>();
+        botsRace.button = menu.startButton;
+        botsRace.customLauncherMenu = customRoom;
 
         AddButtonSounds(canvas.gameObject);
 
@@ -123,7 +132,7 @@ public static class MainMenuLayout
 
         const float x = 54, w = 352;
         menu.customStartButton = MenuWidgets.CardButton(group, "RACE", "Online rooms or the bots", UiPlace.At(UiAnchor.TopLeft, x, 196, w, 88), ButtonStyle.Primary, "Race Button");
-        menu.startButton = MenuWidgets.MenuButton(group, "QUICK RACE", UiPlace.At(UiAnchor.TopLeft, x, 298, w, 56), ButtonStyle.Positive, "Quick Race Button");
+        menu.startButton = MenuWidgets.MenuButton(group, "RACE THE BOTS", UiPlace.At(UiAnchor.TopLeft, x, 298, w, 56), ButtonStyle.Positive, "Bots Race Button");
         menu.selectCarButton = MenuWidgets.MenuButton(group, "GARAGE", UiPlace.At(UiAnchor.TopLeft, x, 368, w, 56), ButtonStyle.Secondary, "Garage Button");
         menu.shopButton = MenuWidgets.MenuButton(group, "SHOP", UiPlace.At(UiAnchor.TopLeft, x, 436, w, 56), ButtonStyle.Secondary, "Shop Button");
         menu.cupsShelfButton = MenuWidgets.MenuButton(group, "CUPS", UiPlace.At(UiAnchor.TopLeft, x, 504, w, 56), ButtonStyle.Secondary, "Cups Button");
@@ -135,6 +144,7 @@ public static class MainMenuLayout
         menu.discordButton.gameObject.SetActive(MainMenu.IsWebLink(menu.discordLink));
 
         BuildProfileBadge(group);
+        Replay.ReplayListCard.Build(group);
     }
 
     private static void BuildProfileBadge(RectTransform parent)
@@ -158,19 +168,21 @@ public static class MainMenuLayout
 
     private static CustomLauncherMenu BuildCustomRoomPanel(RectTransform safe)
     {
-        var root = MenuWidgets.Panel(safe, "Custom Room Panel", "RACE", 780, 530, out var window);
+        var root = MenuWidgets.Panel(safe, "Custom Room Panel", "RACE", 780, 560, out var window);
         var panel = root.AddComponent<CustomLauncherMenu>();
 
-        // Main screen: the ways into a race, and the server region.
+        // Main screen: the race against the bots with its choices, the ways into an online race, and the server region.
         var main = UiBuilder.Group(window, UiPlace.Fill(36, 28, 36, 100), "Main Screen");
         panel.mainScreen = main.gameObject;
-        panel.offlineRaceButton = MenuWidgets.CardButton(main, "RACE THE BOTS", "Offline, on a brand-new track grown from a random seed", UiPlace.Top(104), ButtonStyle.Primary, "Offline Race Button");
-        panel.quickJoinButton = MenuWidgets.CardButton(main, "QUICK MATCH", "Join any open room online", UiPlace.At(UiAnchor.TopLeft, 0, 120, 348, 84), ButtonStyle.Secondary, "Quick Match Button");
-        panel.openJoinPanelButton = MenuWidgets.CardButton(main, "JOIN A ROOM", "Race friends in a room by its name", UiPlace.At(UiAnchor.TopRight, 0, 120, 348, 84), ButtonStyle.Secondary, "Join Room Button");
-        panel.openCreatePanelButton = MenuWidgets.CardButton(main, "CREATE A ROOM", "Your name, your size, your seed", UiPlace.At(UiAnchor.TopLeft, 0, 220, 348, 84), ButtonStyle.Secondary, "Create Room Button");
-        MenuWidgets.Caption(main, "SERVER", UiPlace.At(UiAnchor.TopRight, 0, 220, 348, 26));
-        panel.serverList = UiBuilder.Dropdown(main, UiPlace.At(UiAnchor.TopRight, 0, 250, 348, UiTheme.RowHeight), ServerNames, name: "Server List");
-        var note = UiBuilder.Label(main, "Online races open in a coming update. Until then, the bots are waiting for you.", UiPlace.Bottom(60, 0), UiTheme.SmallSize, TextAnchor.MiddleCenter, UiTheme.TextMuted, name: "Online Note");
+        panel.offlineRaceButton = MenuWidgets.CardButton(main, "RACE THE BOTS", "Offline, on a brand-new track grown from a seed", UiPlace.Top(96), ButtonStyle.Primary, "Offline Race Button");
+        panel.offlineChoices = BuildOfflineChoices(main, 104);
+        const float online = 210;
+        panel.quickJoinButton = MenuWidgets.CardButton(main, "QUICK MATCH", "Join any open room online", UiPlace.At(UiAnchor.TopLeft, 0, online, 348, 84), ButtonStyle.Secondary, "Quick Match Button");
+        panel.openJoinPanelButton = MenuWidgets.CardButton(main, "JOIN A ROOM", "Race friends in a room by its name", UiPlace.At(UiAnchor.TopRight, 0, online, 348, 84), ButtonStyle.Secondary, "Join Room Button");
+        panel.openCreatePanelButton = MenuWidgets.CardButton(main, "CREATE A ROOM", "Your name, your size, your seed", UiPlace.At(UiAnchor.TopLeft, 0, online + 100, 348, 84), ButtonStyle.Secondary, "Create Room Button");
+        MenuWidgets.Caption(main, "SERVER", UiPlace.At(UiAnchor.TopRight, 0, online + 100, 348, 26));
+        panel.serverList = UiBuilder.Dropdown(main, UiPlace.At(UiAnchor.TopRight, 0, online + 130, 348, UiTheme.RowHeight), ServerNames, name: "Server List");
+        var note = UiBuilder.Label(main, "Online races open in a coming update. Until then, the bots are waiting for you.", UiPlace.Bottom(36, 0), UiTheme.SmallSize, TextAnchor.MiddleCenter, UiTheme.TextMuted, name: "Online Note");
         panel.onlineNote = note.gameObject;
 
         // Join screen.
@@ -189,7 +201,7 @@ public static class MainMenuLayout
         MenuWidgets.Heading(create, "CREATE A ROOM", UiPlace.Top(32));
         MenuWidgets.Caption(create, "Room name", UiPlace.Top(28, 44));
         panel.createRoomInput = UiBuilder.InputField(create, UiPlace.Top(UiTheme.RowHeight, 76), placeholder: "Name your room", characterLimit: NetProtocol.MaxRoomNameLength, name: "Create Room Input");
-        panel.privateToggle = UiBuilder.Toggle(create, "Private room (joined by name only)", UiPlace.At(UiAnchor.TopLeft, 0, 144, 340, UiTheme.RowHeight), name: "Private Toggle");
+        panel.privateToggle = UiBuilder.Toggle(create, "Private: join by name", UiPlace.At(UiAnchor.TopLeft, 0, 144, 340, UiTheme.RowHeight), name: "Private Toggle");
         panel.useSeedToggle = UiBuilder.Toggle(create, "Use my own seed", UiPlace.At(UiAnchor.TopRight, 0, 144, 320, UiTheme.RowHeight), name: "Use Seed Toggle");
         panel.seedInput = UiBuilder.InputField(create, UiPlace.At(UiAnchor.TopRight, 0, 204, 320, UiTheme.RowHeight), placeholder: "Seed, like 1234", contentType: InputField.ContentType.IntegerNumber, characterLimit: 11, name: "Seed Input");
         panel.playerCount = UiBuilder.Label(create, "PLAYERS: 4", UiPlace.At(UiAnchor.TopLeft, 0, 206, 340, 30), UiTheme.BodySize, TextAnchor.MiddleLeft, UiTheme.Text, bold: true, name: "Player Count");
@@ -201,6 +213,25 @@ public static class MainMenuLayout
         join.gameObject.SetActive(false);
         create.gameObject.SetActive(false);
         return panel;
+    }
+
+    /// <summary>A row of four columns under the offline race button: laps, bots, seed, difficulty.</summary>
+    private static OfflineRaceChoicesPanel BuildOfflineChoices(RectTransform main, float y)
+    {
+        var row = UiBuilder.Group(main, UiPlace.Top(92, y), "Offline Race Choices");
+        var choices = row.gameObject.AddComponent<OfflineRaceChoicesPanel>();
+        const float w = 165, gap = 16;
+        float X(int column) => column * (w + gap);
+        var d = OfflineRaceChoices.Defaults();
+        choices.lapsLabel = MenuWidgets.Caption(row, "", UiPlace.At(UiAnchor.TopLeft, X(0), 0, w, 28));
+        choices.lapsSlider = UiBuilder.Slider(row, UiPlace.At(UiAnchor.TopLeft, X(0), 34, w, 48), OfflineRaceChoices.MinLaps, OfflineRaceChoices.MaxLaps, d.Laps, wholeNumbers: true, name: "Laps Slider");
+        choices.botsLabel = MenuWidgets.Caption(row, "", UiPlace.At(UiAnchor.TopLeft, X(1), 0, w, 28));
+        choices.botsSlider = UiBuilder.Slider(row, UiPlace.At(UiAnchor.TopLeft, X(1), 34, w, 48), OfflineRaceChoices.MinBots, OfflineRaceChoices.MaxBots, d.Bots, wholeNumbers: true, name: "Bots Slider");
+        choices.seedLabel = MenuWidgets.Caption(row, "SEED", UiPlace.At(UiAnchor.TopLeft, X(2), 0, w, 28));
+        choices.seedInput = UiBuilder.InputField(row, UiPlace.At(UiAnchor.TopLeft, X(2), 34, w, 48), placeholder: "Random", contentType: InputField.ContentType.IntegerNumber, characterLimit: 11, name: "Offline Seed Input");
+        MenuWidgets.Caption(row, "DIFFICULTY", UiPlace.At(UiAnchor.TopLeft, X(3), 0, w, 28));
+        choices.difficultyList = UiBuilder.Dropdown(row, UiPlace.At(UiAnchor.TopLeft, X(3), 34, w, 48), Enum.GetNames<RaceDifficulty>(), (int)d.Difficulty, "Difficulty List");
+        return choices;
     }
 
     // ---- room information ----
@@ -316,7 +347,7 @@ public static class MainMenuLayout
     }
 }
 
-/// <summary>A button on a panel that returns the menu to its main buttons, like the close cross.</summary>
+/// <summary>A button on a panel that closes it like the close cross (an information box over a panel returns to that panel).</summary>
 public sealed class CloseMenuPanelButton : Component
 {
     private Button button = null!;
@@ -332,14 +363,14 @@ public sealed class CloseMenuPanelButton : Component
 
     public override void OnDisable() => button.onClick.RemoveListener(Close);
 
-    private void Close() => menu.GoBackToMainMenu();
+    private void Close() => menu.CloseCurrentPanel();
 }
 
 /// <summary>
 /// What the main menu's start button does in this scene: the quickest way into a race, the same offline race
 /// against bots as the custom-room panel's button.
 /// </summary>
-public sealed class QuickRaceButton : Component
+public sealed class BotsRaceButton : Component
 {
     public Button button = null!;
     public CustomLauncherMenu customLauncherMenu = null!;

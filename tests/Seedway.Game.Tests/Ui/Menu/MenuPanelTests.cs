@@ -221,6 +221,43 @@ public class MenuPanelTests
     }
 
     [Fact]
+    public void When_no_browser_takes_the_chat_link_the_information_box_says_so()
+    {
+        using var folder = new TempDir();
+        using var host = ReturningPlayer(folder);
+        var menu = host.Menu;
+        menu.discordLink = "https://seedway.example/chat";
+        menu.discordButton.gameObject.SetActive(true);
+        // an opener that finds no browser, as xdg-open does on a machine without one
+        Application.linkOpener = "false";
+        try
+        {
+            host.Click(menu.discordButton);
+            // the opener is a real process: frames at a pace its exit can keep up with
+            var watch = System.Diagnostics.Stopwatch.StartNew();
+            while (!menu.infoBoxController.gameObject.activeSelf && watch.Elapsed.TotalSeconds < 30)
+            {
+                host.Loop.Step();
+                Thread.Sleep(15);
+            }
+            Assert.True(menu.infoBoxController.gameObject.activeSelf, "the player is told");
+            Assert.Equal(MainMenu.ChatNotOpened("https://seedway.example/chat"), menu.infoBoxController.info.text);
+            host.Click(menu.mainMenuButton);
+            Assert.True(menu.mainButtons.activeSelf);
+
+            // a browser that takes it: nothing to tell
+            Application.linkOpener = "true";
+            host.Click(menu.discordButton);
+            host.Loop.RunSeconds(1);
+            Assert.False(menu.infoBoxController.gameObject.activeSelf);
+        }
+        finally
+        {
+            Application.linkOpener = null;
+        }
+    }
+
+    [Fact]
     public void The_shipped_chat_link_is_a_web_link_and_a_wrong_one_stops_the_start()
     {
         var json = File.ReadAllText(Path.Combine(Application.DataDirectory, SettingsFile.FileName));

@@ -76,10 +76,12 @@ public class OfflineRaceStartTests
     }
 
     [Fact]
-    public void The_quick_race_button_starts_the_same_offline_race()
+    public void The_race_the_bots_button_starts_the_same_offline_race()
     {
         using var folder = new TempDir();
         using var host = ReturningPlayer(folder);
+        // named for what it does: an offline race, not the panel's online quick match
+        Assert.Equal("RACE THE BOTS", host.Menu.startButton.transform.Find("Label")!.gameObject.GetComponent<Text>()!.text);
         host.Click(host.Menu.startButton);
         Assert.Equal(GameMode.Offline, GameSettings.GameMode);
         Assert.True(host.Loop.RunUntil(() => SceneManager.ActiveSceneName == StaticVariables.OfflineGameplayScene, 3));

@@ -191,24 +191,90 @@ public sealed class OptionsTests : IDisposable
     }
 
     [Fact]
-    public void A_help_text_closes_the_panel_and_unapplied_edits_are_lost()
+    public void A_help_text_shows_over_the_panel_and_its_OK_or_the_cross_returns_to_the_unapplied_edits()
     {
         using var host = OpenOptions();
         var options = Options(host);
         var name = PlayerData.Instance.PlayerNickName;
-        host.TypeInto(options.nicknameInputUi, "Not applied");
+        host.TypeInto(options.nicknameInputUi, "Not applied yet");
 
         host.Click(options.cameraOptionsHelp);
-        Assert.False(host.Menu.optionsPanel.activeSelf);
         Assert.True(host.Menu.infoBoxController.gameObject.activeInHierarchy);
         Assert.Equal(options.cameraHelpText, host.Menu.infoBoxController.info.text);
         Assert.True(host.Menu.mainMenuButton.gameObject.activeInHierarchy);
+        Assert.Same(host.Menu.infoBoxController.gameObject, host.Menu.CurrentPanel);
 
-        host.Click(host.Menu.mainMenuButton);
-        host.Click(host.Menu.optionsButton);
-        Assert.Equal(name, options.nicknameInputUi.text);
+        // OK closes the help alone: the options are there as they were left
+        host.Click(host.Menu.infoBoxController.gameObject.GetComponentsInChildren<Button>().Single(b => b.name == "OK Button"));
+        Assert.False(host.Menu.infoBoxController.gameObject.activeSelf);
+        Assert.True(host.Menu.optionsPanel.activeInHierarchy);
+        Assert.False(host.Menu.mainButtons.activeSelf);
+        Assert.True(host.Menu.mainMenuButton.gameObject.activeInHierarchy);
+        Assert.Equal("Not applied yet", options.nicknameInputUi.text);
+
+        // so does the cross; a second press of it then closes the options
         host.Click(options.controlSchemeHelp);
         Assert.Equal(options.controlsHelpText, host.Menu.infoBoxController.info.text);
+        host.Click(host.Menu.mainMenuButton);
+        Assert.True(host.Menu.optionsPanel.activeInHierarchy);
+        host.Click(options.applyChanges);
+        Assert.Equal("Not applied yet", PlayerData.Instance.PlayerNickName);
+        Assert.NotEqual(name, PlayerData.Instance.PlayerNickName);
+        Assert.True(host.Menu.mainButtons.activeSelf);
+        Assert.False(host.Menu.mainMenuButton.gameObject.activeSelf);
+    }
+
+    /// <summary>Each camera field: a text just below its range, its lowest, its highest, one just above.</summary>
+    public static TheoryData<int, string, string, string, string, string> CameraRangeCases => new()
+    {
+        { 0, "-50", "1", "30", "31", "Distance must be from 1 to 30" },
+        { 1, "-0.1", "0", "15", "16", "Height must be from 0 to 15" },
+        { 2, "0", "0.5", "50", "51", "Smoothness must be from 0.5 to 50" },
+        { 3, "-5.5", "-5", "5", "6", "Offset X must be from -5 to 5" },
+        { 4, "-3.5", "-3", "5", "5.5", "Offset Y must be from -3 to 5" },
+        { 5, "-11", "-10", "10", "11", "Offset Z must be from -10 to 10" },
+    };
+
+    [Theory]
+    [MemberData(nameof(CameraRangeCases))]
+    public void A_camera_value_outside_its_range_is_refused_like_a_text_that_is_not_a_number(int field, string below, string lowest, string highest, string above, string message)
+    {
+        CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
+        using var host = OpenOptions();
+        var options = Options(host);
+        var fields = new[] { options.camDistance, options.camHeight, options.camSmoothness, options.camPosX, options.camPosY, options.camPosZ };
+        var savedBefore = File.ReadAllBytes(host.SavePath);
+        var camBefore = PlayerData.Instance.CameraSettings!;
+
+        foreach (var text in new[] { below, above })
+        {
+            host.TypeInto(fields[field], text);
+            host.Click(options.applyChanges);
+            Assert.Same(camBefore, PlayerData.Instance.CameraSettings);
+            Assert.Equal(savedBefore, File.ReadAllBytes(host.SavePath));
+            Assert.True(host.Menu.optionsPanel.activeInHierarchy);
+            Assert.Equal(message + ". Nothing was changed.", options.errorLabel!.text);
+        }
+        Assert.True(host.Backend.LastScreen.ShowsText(message));
+
+        // with a text that is not a number elsewhere, both are named in the one message
+        var other = fields[(field + 1) % 6];
+        var otherText = other.text;
+        other.text = "";
+        host.Click(options.applyChanges);
+        Assert.Equal($"{new[] { "Distance", "Height", "Smoothness", "Offset X", "Offset Y", "Offset Z" }[(field + 1) % 6]} must be a number; {message}. Nothing was changed.", options.errorLabel!.text);
+        other.text = otherText;
+
+        foreach (var text in new[] { lowest, highest })
+        {
+            host.TypeInto(fields[field], text);
+            host.Click(options.applyChanges);
+            var cam = PlayerData.Instance.CameraSettings!;
+            Assert.Equal(float.Parse(text, CultureInfo.InvariantCulture), new[] { cam.distance, cam.height, cam.smooth, cam.centerOffsetX, cam.centerOffsetY, cam.centerOffsetZ }[field]);
+            Assert.False(host.Menu.optionsPanel.activeSelf);
+            host.Click(host.Menu.optionsButton);
+            Assert.Equal("", options.errorLabel!.text);
+        }
     }
 
     [Fact]
