@@ -89,15 +89,21 @@ public static partial class Network
     {
         EnsureSystem();
         if (client.State != ClientState.Disconnected) return false;
-        var endpoint = Regions.Resolve(Region);
-        if (endpoint == null)
+        var endpoints = Regions.ResolveAll(Region);
+        if (endpoints.Count == 0)
         {
             Log.Warning($"network: no server for region '{Region}'");
             return false;
         }
-        if (StartLocalServerWhenAbsent && IPAddress.IsLoopback(endpoint.Address)) EnsureLocalServer(endpoint);
         client.ApplicationId = ApplicationId;
-        return client.Connect(endpoint);
+        if (endpoints.Count == 1)
+        {
+            if (StartLocalServerWhenAbsent && IPAddress.IsLoopback(endpoints[0].Address)) EnsureLocalServer(endpoints[0]);
+            return client.Connect(endpoints[0]);
+        }
+        // A region of several nodes is a cluster: start at a random one so players spread, then go round.
+        var first = Random.Shared.Next(endpoints.Count);
+        return client.Connect(endpoints.Skip(first).Concat(endpoints.Take(first)).ToList());
     }
 
     /// <summary>Joins any open room; with a size above 0, only one of exactly that many players.</summary>

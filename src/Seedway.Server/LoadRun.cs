@@ -29,8 +29,10 @@ internal static class LoadRun
         var pairs = new Option<int>("--pairs") { Description = "with --hostile: honest pairs of game processes (at most 16)", DefaultValueFactory = _ => 4 };
         var game = new Option<string>("--game") { Description = "with --hostile: the game to run, the path of seedway.dll", DefaultValueFactory = _ => "" };
         var gameVersion = new Option<string>("--game-version") { Description = "with --hostile: the game version the hostile host presents", DefaultValueFactory = _ => "0.1" };
+        var nodes = new Option<int>("--nodes") { Description = "cluster nodes (with a redis-server of the run's own); 1 is a single server", DefaultValueFactory = _ => 1 };
+        var killOne = new Option<bool>("--kill-one") { Description = "with --nodes: kill the last node halfway through the window" };
         var cmd = new Command("load", "Measure the server under many simulated players on loopback (127.0.0.1 only).");
-        foreach (var o in new Option[] { clients, roomSize, seconds, streamHz, rpcHz, probes, workers, compare, hostile, pairs, game, gameVersion }) cmd.Options.Add(o);
+        foreach (var o in new Option[] { clients, roomSize, seconds, streamHz, rpcHz, probes, workers, compare, hostile, pairs, game, gameVersion, nodes, killOne }) cmd.Options.Add(o);
         cmd.SetAction((parse, cancel) =>
         {
             if (parse.GetValue(hostile))
@@ -48,6 +50,12 @@ internal static class LoadRun
                 ?? Program.Whole(parse.GetValue(workers), "--workers", 1, 64)
                 ?? Program.Whole(parse.GetValue(probes), "--probes", 0, 4000);
             if (wrong != null) return Task.FromResult(Program.Usage(wrong));
+            if (parse.GetValue(nodes) != 1)
+            {
+                if (Program.Whole(parse.GetValue(nodes), "--nodes", 1, 5) is { } badNodes) return Task.FromResult(Program.Usage(badNodes));
+                return Task.FromResult(ClusterLoadRun.Run(parse.GetValue(nodes), parse.GetValue(clients), parse.GetValue(roomSize), parse.GetValue(seconds),
+                    parse.GetValue(streamHz), parse.GetValue(workers), parse.GetValue(killOne), cancel));
+            }
             int RunAgainst(bool bare, out RunFigures figures) => Run(parse.GetValue(clients), parse.GetValue(roomSize), parse.GetValue(seconds), parse.GetValue(streamHz),
                 parse.GetValue(rpcHz), parse.GetValue(workers), parse.GetValue(probes), bare, cancel, out figures);
             var code = RunAgainst(bare: false, out var ours);
@@ -248,7 +256,7 @@ internal static class LoadRun
         return held == clientCount ? 0 : 3;
     }
 
-    private static string Figures(double[] sorted) =>
+    internal static string Figures(double[] sorted) =>
         $"median {Pct(sorted, 0.5):F2} ms, p99 {Pct(sorted, 0.99):F2} ms, max {Pct(sorted, 1):F2} ms ({sorted.Length} samples)";
 
     private static string Ratio(long got, long expected) => expected == 0 ? "n/a" : $"{100.0 * got / expected:F2}%";
@@ -268,13 +276,15 @@ internal static class LoadRun
     }
 
     /// <summary>This same program, in server mode, as a child process.</summary>
-    internal static Process? StartServerProcess(int port, int maxPerAddress = 0, Action<string>? onLine = null)
+    internal static Process? StartServerProcess(int port, int maxPerAddress = 0, Action<string>? onLine = null, params string[] extra)
     {
         var self = Environment.ProcessPath!;
         var info = new ProcessStartInfo(self) { RedirectStandardOutput = true, UseShellExecute = false };
         if (Path.GetFileNameWithoutExtension(self) == "dotnet") info.ArgumentList.Add(typeof(Program).Assembly.Location);
-        foreach (var a in new[] { "--port", port.ToString(CultureInfo.InvariantCulture), "--bind", "127.0.0.1", "--quiet", "--stats-interval", "0", "--max-peers", "8000",
-                     "--max-per-address", maxPerAddress.ToString(CultureInfo.InvariantCulture) })
+        // SEEDWAY_LOAD_SERVER_LOG=DIR keeps the servers' full logs (every room and player) for a look afterwards.
+        var quiet = Environment.GetEnvironmentVariable("SEEDWAY_LOAD_SERVER_LOG") == null ? new[] { "--quiet" } : [];
+        foreach (var a in new[] { "--port", port.ToString(CultureInfo.InvariantCulture), "--bind", "127.0.0.1", "--stats-interval", "0", "--max-peers", "8000",
+                     "--max-per-address", maxPerAddress.ToString(CultureInfo.InvariantCulture) }.Concat(quiet).Concat(extra))
             info.ArgumentList.Add(a);
         var process = Process.Start(info)!;
         var ready = new TaskCompletionSource();
@@ -282,11 +292,11 @@ internal static class LoadRun
         {
             if (e.Data == null) return;
             onLine?.Invoke(e.Data);
-            if (e.Data.Contains("listening")) ready.TrySetResult();
+            if (e.Data.Contains("seedway-server listening", StringComparison.Ordinal)) ready.TrySetResult();
             else if (e.Data.Contains("refused") || e.Data.Contains("stop")) Console.WriteLine("server: " + e.Data);
         };
         process.BeginOutputReadLine();
-        if (ready.Task.Wait(TimeSpan.FromSeconds(15))) return process;
+        if (ready.Task.Wait(TimeSpan.FromSeconds(60))) return process;
         Console.Error.WriteLine("load: the server did not start");
         process.Kill();
         return null;

@@ -5,6 +5,7 @@ using System.Net.Sockets;
 using System.Runtime.InteropServices;
 using Seedway.Net.Protocol;
 using Seedway.Net.Server;
+using Seedway.Server.Cluster;
 
 namespace Seedway.Server;
 
@@ -25,9 +26,12 @@ public static class Program
         var stalled = new Option<double>("--stalled-room") { Description = "seconds a full or closed room may wait for its race before its players are sent back", DefaultValueFactory = _ => defaults.StalledRoomSeconds };
         var statsInterval = new Option<double>("--stats-interval") { Description = "seconds between lines of counts (0: only at exit)", DefaultValueFactory = _ => 60 };
         var quiet = new Option<bool>("--quiet") { Description = "log only start, counts and stop, not every room and player" };
+        var clusterRedis = new Option<string?>("--cluster-redis") { Description = "HOST:PORT of the Redis that holds the cluster's membership; joins (or forms) that cluster (password from SEEDWAY_CLUSTER_REDIS_PASSWORD)" };
+        var siloPort = new Option<int>("--silo-port") { Description = "TCP port for the cluster's node-to-node traffic", DefaultValueFactory = _ => 11111 };
+        var publicEndpoint = new Option<string?>("--public-endpoint") { Description = "IP:PORT players are sent to when their room is on this node (default: --bind and --port)" };
 
         var root = new RootCommand("Seedway room server: lobby, rooms and relays for the game's online races.");
-        foreach (var o in new Option[] { port, bind, appId, maxPeers, perAddress, inactiveTtl, inactiveRoom, inactiveAll, lobbyIdle, stalled, statsInterval, quiet }) root.Options.Add(o);
+        foreach (var o in new Option[] { port, bind, appId, maxPeers, perAddress, inactiveTtl, inactiveRoom, inactiveAll, lobbyIdle, stalled, statsInterval, quiet, clusterRedis, siloPort, publicEndpoint }) root.Options.Add(o);
         root.SetAction(async (parse, cancel) =>
         {
             var bindText = parse.GetValue(bind) ?? "";
@@ -60,7 +64,24 @@ public static class Program
                 ?? Seconds(parse.GetValue(stalled), "--stalled-room", 1)
                 ?? options.Problem();
             if (wrong != null) return Usage(wrong);
-            return await Serve(options, address, portValue, every, cancel);
+            ClusterSettings? cluster = null;
+            if (parse.GetValue(clusterRedis) is { Length: > 0 } redis)
+            {
+                var listen = parse.GetValue(port);
+                IPEndPoint? advertised;
+                if (parse.GetValue(publicEndpoint) is { } text)
+                {
+                    if (!IPEndPoint.TryParse(text, out advertised) || advertised.Port == 0 || advertised.Address.Equals(IPAddress.Any))
+                        return Usage($"--public-endpoint: '{text}' must be an IP address and a port, such as 192.0.2.7:5055");
+                }
+                else if (address.Equals(IPAddress.Any) || listen == 0)
+                    return Usage("--public-endpoint: a cluster node bound to every interface needs IP:PORT, the address players are sent to");
+                else advertised = new IPEndPoint(address, listen);
+                var silo = parse.GetValue(siloPort);
+                if (Whole(silo, "--silo-port", 1, 65535) is { } badSilo) return Usage(badSilo);
+                cluster = new ClusterSettings(redis, silo, advertised, options.ApplicationId);
+            }
+            return await Serve(options, address, portValue, every, cluster, cancel);
         });
 
         root.Subcommands.Add(LoadRun.Command());
@@ -99,9 +120,24 @@ public static class Program
         return 2;
     }
 
-    private static async Task<int> Serve(RoomServerOptions options, IPAddress address, int port, double statsEvery, CancellationToken cancel)
+    private static async Task<int> Serve(RoomServerOptions options, IPAddress address, int port, double statsEvery, ClusterSettings? cluster, CancellationToken cancel)
     {
         using var server = new RoomServer(options);
+        await using var node = cluster == null ? null : new ClusterNode(cluster, server, ServerLog.Line);
+        if (node != null)
+        {
+            // The node joins the cluster before it takes players, so its first join already sees every room.
+            server.Directory = node;
+            try
+            {
+                await node.Start(cancel);
+            }
+            catch (Exception e) when (e is not OperationCanceledException)
+            {
+                Console.Error.WriteLine($"seedway-server: cannot join the cluster at {cluster!.RedisForLog} (silo port {cluster.SiloPort}): {e.GetBaseException().Message}");
+                return 1;
+            }
+        }
         if (!server.Start(address, port))
         {
             Console.Error.WriteLine($"seedway-server: cannot listen on {address}:{port} (is another server running there?)");

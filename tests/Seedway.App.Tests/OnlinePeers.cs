@@ -14,11 +14,11 @@ public sealed class RoomServerProcess : IDisposable
     public readonly Process Process;
     public readonly int Port = FreeUdpPort();
 
-    public RoomServerProcess()
+    public RoomServerProcess(params string[] extra)
     {
         var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "seedway-server.dll"));
-        foreach (var a in new[] { "--port", Port.ToString(CultureInfo.InvariantCulture), "--bind", "127.0.0.1" }) info.ArgumentList.Add(a);
+        foreach (var a in new[] { "--port", Port.ToString(CultureInfo.InvariantCulture), "--bind", "127.0.0.1" }.Concat(extra)) info.ArgumentList.Add(a);
         Process = Process.Start(info)!;
         Process.OutputDataReceived += (_, e) => { if (e.Data != null) lock (lines) lines.Add(e.Data); };
         Process.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (lines) lines.Add("stderr: " + e.Data); };
@@ -27,7 +27,7 @@ public sealed class RoomServerProcess : IDisposable
         var watch = Stopwatch.StartNew();
         while (!Lines.Any(l => l.Contains("listening")))
         {
-            if (Process.HasExited || watch.Elapsed.TotalSeconds > 20) Assert.Fail("seedway-server did not start:\n" + string.Join("\n", Lines));
+            if (Process.HasExited || watch.Elapsed.TotalSeconds > 60) Assert.Fail("seedway-server did not start:\n" + string.Join("\n", Lines));
             Thread.Sleep(20);
         }
     }
@@ -37,6 +37,24 @@ public sealed class RoomServerProcess : IDisposable
     public string[] Lines
     {
         get { lock (lines) return lines.ToArray(); }
+    }
+
+    /// <summary>Waits until the server has logged a line with this text.</summary>
+    public void WaitFor(string text, double seconds)
+    {
+        var watch = Stopwatch.StartNew();
+        while (!Lines.Any(l => l.Contains(text, StringComparison.Ordinal)))
+        {
+            if (watch.Elapsed.TotalSeconds > seconds) Assert.Fail($"the server never logged '{text}':\n" + string.Join("\n", Lines));
+            Thread.Sleep(50);
+        }
+    }
+
+    public static int FreeTcpPort()
+    {
+        using var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        socket.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        return ((IPEndPoint)socket.LocalEndPoint!).Port;
     }
 
     public static int FreeUdpPort()

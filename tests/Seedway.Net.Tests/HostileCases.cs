@@ -27,6 +27,7 @@ internal static class HostileCases
         { "garbage bytes", Refusal.Malformed, true },
         { "flood", Refusal.Flood, true },
         { "room name over 32 characters", Refusal.NameTooLong, false },
+        { "redirect ticket for a server of one node", Refusal.BadTicket, false },
     };
 
     public static void Run(Loopback net, string attack, Refusal expected, bool disconnected)
@@ -78,6 +79,9 @@ internal static class HostileCases
                 break;
             case "flood":
                 for (var i = 0; i < 3000; i++) x.Client.SendRaw(Rpc(5, "Spam", i));
+                break;
+            case "redirect ticket for a server of one node":
+                x.Client.SendRaw(Packet(w => new TextMsg(MessageKind.Redeem, new string('a', NetProtocol.TicketLength)).Write(w)));
                 break;
             case "room name over 32 characters":
                 x.Client.SendRaw(Packet(w => new CreateRoomMsg(new string('r', 200), 4).Write(w)));

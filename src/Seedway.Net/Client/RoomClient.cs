@@ -35,6 +35,15 @@ public sealed class RoomClient : IDisposable
     private string nickName = "";
     private bool started;
 
+    // A cluster node sent this client to another node: the ticket to present there, and where to come back to
+    // when that node does not answer.
+    private RedirectMsg? redirect;
+    private IPEndPoint? homeEndpoint;
+    private RoomOperation? failedRedirect;
+
+    // The other nodes of the region, tried in turn while none has answered yet.
+    private readonly Queue<IPEndPoint> fallbacks = new();
+
     public RoomClient(IRoomClientListener? listener = null, bool manualMode = false)
     {
         Listener = listener;
@@ -74,12 +83,19 @@ public sealed class RoomClient : IDisposable
         }
     }
 
-    public ClientState State { get; private set; }
+    /// <summary>While a redirect is followed the client reads as joining: the game sees one join, wherever the room is.</summary>
+    public ClientState State
+    {
+        get => (redirect != null || failedRedirect != null) && state is ClientState.Connecting or ClientState.Handshaking ? ClientState.Joining : state;
+        private set => state = value;
+    }
+
+    private ClientState state;
 
     /// <summary>Connected and past the handshake, in the lobby or in a room.</summary>
-    public bool IsConnected => State >= ClientState.ConnectedToMaster;
+    public bool IsConnected => state >= ClientState.ConnectedToMaster;
 
-    public bool InRoom => State == ClientState.InRoom;
+    public bool InRoom => state == ClientState.InRoom;
 
     /// <summary>On the master server outside any room, until <see cref="LeaveLobby"/>.</summary>
     public bool InLobby { get; private set; }
@@ -93,13 +109,25 @@ public sealed class RoomClient : IDisposable
     public int RoundTripMs => peer?.RoundTripTime ?? 0;
     public IPEndPoint? Endpoint { get; private set; }
 
+    /// <summary>
+    /// Starts connecting to the first endpoint; while none has answered, each next one is tried in turn (the nodes of
+    /// a region's cluster). False when a connection exists already or the socket cannot open.
+    /// </summary>
+    public bool Connect(IReadOnlyList<IPEndPoint> endpoints)
+    {
+        if (endpoints.Count == 0) throw new ArgumentException("no endpoint to connect to", nameof(endpoints));
+        if (!Connect(endpoints[0])) return false;
+        foreach (var e in endpoints.Skip(1)) fallbacks.Enqueue(e);
+        return true;
+    }
+
     /// <summary>The local IPv4 address to send from (any when null); set before the first connect.</summary>
     public IPAddress? LocalAddress { get; set; }
 
     /// <summary>Starts connecting. False when a connection exists already or the socket cannot open.</summary>
     public bool Connect(IPEndPoint endpoint)
     {
-        if (State != ClientState.Disconnected) return false;
+        if (state != ClientState.Disconnected) return false;
         NetLogging.Quiet();
         if (!started)
         {
@@ -108,27 +136,80 @@ public sealed class RoomClient : IDisposable
             if (!started) return false;
             lastUpdate = Stopwatch.GetTimestamp();
         }
+        if (!Open(endpoint)) return false;
+        State = ClientState.Connecting;
+        return true;
+    }
+
+    private bool Open(IPEndPoint endpoint)
+    {
         Messages.WriteConnectRequest(writer.Reset(), ApplicationId);
         var request = new LiteNetLib.Utils.NetDataWriter();
         request.Put(writer.Span);
         peer = manager.Connect(endpoint, request);
         if (peer == null) return false;
         Endpoint = endpoint;
-        State = ClientState.Connecting;
         return true;
+    }
+
+    /// <summary>Leaves this node for the one that holds the room; the game sees only the join's outcome.</summary>
+    private void FollowRedirect(RedirectMsg msg)
+    {
+        var target = ParseHost(msg.Host, msg.Port);
+        if (target == null)
+        {
+            Log?.Invoke($"redirect to an unusable address '{msg.Host}'");
+            State = ClientState.ConnectedToMaster;
+            Listener?.OnOperationFailed(msg.Operation, RoomError.ServerBusy, "the room's server has an unusable address");
+            return;
+        }
+        var old = peer;
+        homeEndpoint ??= Endpoint;
+        peer = null;
+        if (old != null) manager.DisconnectPeer(old);
+        if (!Open(target))
+        {
+            ReturnHome(msg.Operation);
+            return;
+        }
+        redirect = msg;
+        State = ClientState.Connecting;
+    }
+
+    /// <summary>The room's node did not answer: back to the node the player came from, which then hears the failure.</summary>
+    private void ReturnHome(RoomOperation op)
+    {
+        redirect = null;
+        var home = homeEndpoint;
+        homeEndpoint = null;
+        peer = null;
+        if (home == null || !Open(home))
+        {
+            ResetConnection();
+            Guard(() => Listener?.OnDisconnected(DisconnectCause.ServerUnreachable));
+            return;
+        }
+        failedRedirect = op;
+        State = ClientState.Connecting;
+    }
+
+    private static IPEndPoint? ParseHost(string host, int port)
+    {
+        if (host == "localhost") return new IPEndPoint(IPAddress.Loopback, port);
+        return IPAddress.TryParse(host, out var address) ? new IPEndPoint(address, port) : null;
     }
 
     /// <summary>Joins any open room; with a size above 0, only a room of exactly that many players.</summary>
     public bool JoinRandomRoom(int roomSize = 0)
     {
-        if (State != ClientState.ConnectedToMaster) return false;
+        if (state != ClientState.ConnectedToMaster) return false;
         Messages.WriteJoinRandom(writer.Reset(), roomSize);
         return Operation();
     }
 
     public bool JoinRoom(string name)
     {
-        if (State != ClientState.ConnectedToMaster) return false;
+        if (state != ClientState.ConnectedToMaster) return false;
         new TextMsg(MessageKind.JoinRoom, name ?? "").Write(writer.Reset());
         return Operation();
     }
@@ -136,7 +217,7 @@ public sealed class RoomClient : IDisposable
     /// <summary>An empty or null name lets the server choose one; a maximum of 0 means the server's largest room.</summary>
     public bool CreateRoom(string? name, int maxPlayers)
     {
-        if (State != ClientState.ConnectedToMaster) return false;
+        if (state != ClientState.ConnectedToMaster) return false;
         // Out of range sizes travel as 255, which the server refuses with InvalidMaxPlayers.
         new CreateRoomMsg(name ?? "", (byte)(maxPlayers is < 0 or > 255 ? 255 : maxPlayers)).Write(writer.Reset());
         return Operation();
@@ -145,7 +226,7 @@ public sealed class RoomClient : IDisposable
     /// <summary>Leaves the room; with <paramref name="becomeInactive"/> the server keeps the player as inactive for a while. Outside a room it does nothing.</summary>
     public bool LeaveRoom(bool becomeInactive = false)
     {
-        if (State != ClientState.InRoom) return false;
+        if (state != ClientState.InRoom) return false;
         Send(new FlagMsg(MessageKind.LeaveRoom, becomeInactive));
         State = ClientState.Leaving;
         return true;
@@ -154,7 +235,7 @@ public sealed class RoomClient : IDisposable
     /// <summary>Stops taking part in the lobby (the server stops counting this client there); rooms can still be joined.</summary>
     public bool LeaveLobby()
     {
-        if (!InLobby || State != ClientState.ConnectedToMaster) return false;
+        if (!InLobby || state != ClientState.ConnectedToMaster) return false;
         InLobby = false;
         Messages.WriteEmpty(writer.Reset(), MessageKind.LeaveLobby);
         SendWriter(DeliveryMethod.ReliableOrdered);
@@ -164,8 +245,8 @@ public sealed class RoomClient : IDisposable
     /// <summary>Ends the connection. The callbacks (left room, disconnected) follow in the next poll.</summary>
     public void Disconnect()
     {
-        if (State == ClientState.Disconnected) return;
-        var wasInRoom = State is ClientState.InRoom or ClientState.Leaving;
+        if (state == ClientState.Disconnected) return;
+        var wasInRoom = state is ClientState.InRoom or ClientState.Leaving;
         var old = peer;
         ResetConnection();
         if (old != null) manager.DisconnectPeer(old);
@@ -319,6 +400,9 @@ public sealed class RoomClient : IDisposable
 
     private void ResetConnection()
     {
+        fallbacks.Clear();
+        redirect = null;
+        failedRedirect = null;
         peer = null;
         State = ClientState.Disconnected;
         Room = null;
@@ -341,6 +425,7 @@ public sealed class RoomClient : IDisposable
     private void OnConnected(LiteNetPeer net)
     {
         if (net != peer) return;
+        fallbacks.Clear();
         State = ClientState.Handshaking;
         new HelloMsg(GameVersion, nickName).Write(writer.Reset());
         SendWriter(DeliveryMethod.ReliableOrdered);
@@ -349,8 +434,19 @@ public sealed class RoomClient : IDisposable
     private void OnDisconnected(LiteNetPeer net, DisconnectInfo info)
     {
         if (net != peer) return;
-        var wasConnecting = State == ClientState.Connecting;
-        var wasInRoom = State is ClientState.InRoom or ClientState.Leaving;
+        if (redirect is { } pending && state is ClientState.Connecting or ClientState.Handshaking or ClientState.Joining)
+        {
+            Log?.Invoke($"the room's server at {Endpoint} did not answer ({info.Reason}); back to {homeEndpoint}");
+            ReturnHome(pending.Operation);
+            return;
+        }
+        var wasConnecting = state == ClientState.Connecting;
+        if (wasConnecting && info.Reason is DisconnectReason.ConnectionFailed or DisconnectReason.Timeout && fallbacks.TryDequeue(out var next))
+        {
+            Log?.Invoke($"no server answered at {Endpoint}; trying {next}");
+            if (Open(next)) return;
+        }
+        var wasInRoom = state is ClientState.InRoom or ClientState.Leaving;
         var cause = info.Reason switch
         {
             DisconnectReason.ConnectionRejected or DisconnectReason.RemoteConnectionClose => Messages.ReadCause(info.AdditionalData.GetRemainingBytesSpan()),
@@ -393,22 +489,42 @@ public sealed class RoomClient : IDisposable
         {
             case MessageKind.Welcome:
                 r.End();
-                if (State != ClientState.Handshaking) return;
+                if (state != ClientState.Handshaking) return;
+                if (redirect is { } ticket)
+                {
+                    // Straight into the room this node holds for us, as if the first node had answered.
+                    State = ClientState.Joining;
+                    Send(new TextMsg(MessageKind.Redeem, ticket.Ticket));
+                    return;
+                }
                 State = ClientState.ConnectedToMaster;
                 InLobby = true;
+                if (failedRedirect is { } failed)
+                {
+                    failedRedirect = null;
+                    listener?.OnOperationFailed(failed, RoomError.ServerBusy, "the room's server did not answer");
+                    return;
+                }
                 listener?.OnConnectedToMaster();
                 return;
             case MessageKind.OperationFailed:
             {
                 var msg = OperationFailedMsg.Read(ref r);
-                if (State == ClientState.Joining) State = ClientState.ConnectedToMaster;
-                listener?.OnOperationFailed(msg.Operation, msg.Error, msg.Message);
+                if (state == ClientState.Joining) State = ClientState.ConnectedToMaster;
+                InLobby = state == ClientState.ConnectedToMaster;
+                // A refused ticket is reported as the operation the player asked for.
+                var op = redirect?.Operation ?? msg.Operation;
+                redirect = null;
+                homeEndpoint = null;
+                listener?.OnOperationFailed(op, msg.Error, msg.Message);
                 return;
             }
             case MessageKind.Joined:
             {
                 var msg = JoinedMsg.Read(ref r);
-                if (State != ClientState.Joining) return;
+                if (state != ClientState.Joining) return;
+                redirect = null;
+                homeEndpoint = null;
                 var room = new Room(this, msg.RoomName, msg.MaxPlayers, msg.IsOpen, msg.IsVisible, msg.MasterActor)
                 {
                     SceneName = msg.SceneName,
@@ -427,11 +543,18 @@ public sealed class RoomClient : IDisposable
                 listener?.OnJoinedRoom(room);
                 return;
             }
+            case MessageKind.Redirect:
+            {
+                var msg = RedirectMsg.Read(ref r);
+                if (state != ClientState.Joining) return;
+                FollowRedirect(msg);
+                return;
+            }
             case MessageKind.LeftRoom:
                 r.End();
                 // Unasked, it is the server sending the room's members back to the lobby (the room was a dead end).
-                if (State is not (ClientState.Leaving or ClientState.InRoom)) return;
-                SentBackByServer = State == ClientState.InRoom;
+                if (state is not (ClientState.Leaving or ClientState.InRoom)) return;
+                SentBackByServer = state == ClientState.InRoom;
                 Room = null;
                 LocalPlayer = null;
                 State = ClientState.ConnectedToMaster;
@@ -442,7 +565,7 @@ public sealed class RoomClient : IDisposable
         }
 
         // Everything below belongs to the room; once leaving, it no longer matters.
-        if (State != ClientState.InRoom || Room is not { } current) return;
+        if (state != ClientState.InRoom || Room is not { } current) return;
         switch (kind)
         {
             case MessageKind.PlayerEntered:

@@ -436,3 +436,27 @@ public readonly record struct SceneLoadMsg(string SceneName, int SceneSeq)
         return msg;
     }
 }
+
+/// <summary>
+/// Server to peer, in answer to a join or create: the room lives (or is to be made) on the node at Host:Port.
+/// The ticket is good there once, for a few seconds, for this player only.
+/// </summary>
+public readonly record struct RedirectMsg(RoomOperation Operation, string Host, ushort Port, string Ticket)
+{
+    public void Write(WireWriter w)
+    {
+        w.Kind(MessageKind.Redirect);
+        w.Byte((byte)Operation);
+        w.String(Host);
+        w.UShort(Port);
+        w.String(Ticket);
+    }
+
+    public static RedirectMsg Read(ref WireReader r)
+    {
+        var msg = new RedirectMsg((RoomOperation)r.Byte(), r.String(NetProtocol.MaxHostLength), r.UShort(), r.String(NetProtocol.TicketLength));
+        r.End();
+        if (!Enum.IsDefined(msg.Operation) || msg.Port == 0 || msg.Ticket.Length == 0) throw new ProtocolException("bad redirect");
+        return msg;
+    }
+}

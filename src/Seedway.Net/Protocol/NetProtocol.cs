@@ -11,7 +11,7 @@ namespace Seedway.Net.Protocol
     public static class NetProtocol
     {
         /// <summary>Raised whenever a layout or a meaning changes; peers of another version are refused at connect.</summary>
-        public const ushort Version = 1;
+        public const ushort Version = 2;
 
         /// <summary>First bytes of every connect request ("SWAY"), so stray traffic is told apart at once.</summary>
         public const uint Magic = 0x59415753;
@@ -37,6 +37,11 @@ namespace Seedway.Net.Protocol
         public const int MaxSceneNameLength = 64;
         public const int MaxRpcArguments = 16;
         public const int MaxPlayersPerRoom = 32;
+
+        /// <summary>A redirect ticket: 16 random bytes as hexadecimal text.</summary>
+        public const int TicketLength = 32;
+
+        public const int MaxHostLength = 64;
 
         /// <summary>
         /// Actor numbers of a room run from 1 to this and are never reused in it; a room that has given them all
@@ -85,6 +90,8 @@ namespace Seedway.Net.Protocol
         Destroy = 12,
         Rpc = 13,
         Stream = 14,
+        /// <summary>Presents a ticket from <see cref="Redirect"/> to the node that holds the room.</summary>
+        Redeem = 15,
 
         // server to peer
         Welcome = 64,
@@ -101,6 +108,8 @@ namespace Seedway.Net.Protocol
         Destroyed = 75,
         RpcRelay = 76,
         StreamRelay = 77,
+        /// <summary>The room lives on another node of the cluster: go there and present the ticket.</summary>
+        Redirect = 78,
     }
 
     /// <summary>Why the server refused a packet; counted per reason.</summary>
@@ -118,6 +127,7 @@ namespace Seedway.Net.Protocol
         WrongDirection = 9,
         TooManyObjects = 10,
         WrongScene = 11,
+        BadTicket = 12,
     }
 }
 
@@ -172,5 +182,7 @@ namespace Seedway.Net
         InvalidMaxPlayers = 8,
         AlreadyInRoom = 9,
         ServerBusy = 10,
+        /// <summary>A redirect's ticket was unknown, used, expired or someone else's.</summary>
+        TicketRefused = 11,
     }
 }

@@ -8,16 +8,27 @@ public sealed class RegionTableException(string message) : Exception(message);
 
 /// <summary>
 /// Region codes to server endpoints, from data/regions.json:
-/// <c>{ "regions": { "eu": "127.0.0.1:5055", ... } }</c>. Hosts are IP addresses or "localhost".
+/// <c>{ "regions": { "eu": "127.0.0.1:5055", "us": ["10.0.0.5:5055", "10.0.0.6:5055"] } }</c>. A region served by a
+/// cluster lists several nodes; a client picks one and falls back to the next. Hosts are IP addresses or "localhost".
 /// </summary>
 public sealed class RegionTable
 {
     public const string FileName = "regions.json";
 
     private readonly Dictionary<string, IPEndPoint> endpoints;
+    private readonly Dictionary<string, IReadOnlyList<IPEndPoint>> all;
 
-    public RegionTable(IReadOnlyDictionary<string, IPEndPoint> endpoints) =>
-        this.endpoints = new Dictionary<string, IPEndPoint>(endpoints, StringComparer.Ordinal);
+    public RegionTable(IReadOnlyDictionary<string, IPEndPoint> endpoints)
+        : this(endpoints.ToDictionary(e => e.Key, e => (IReadOnlyList<IPEndPoint>)[e.Value]))
+    {
+    }
+
+    public RegionTable(IReadOnlyDictionary<string, IReadOnlyList<IPEndPoint>> endpoints)
+    {
+        if (endpoints.Values.Any(list => list.Count == 0)) throw new ArgumentException("every region needs an endpoint", nameof(endpoints));
+        all = new Dictionary<string, IReadOnlyList<IPEndPoint>>(endpoints, StringComparer.Ordinal);
+        this.endpoints = all.ToDictionary(e => e.Key, e => e.Value[0], StringComparer.Ordinal);
+    }
 
     /// <summary>The table shipped in data/regions.json: all three regions on this machine.</summary>
     public static RegionTable Default { get; } = new(new Dictionary<string, IPEndPoint>
@@ -27,7 +38,12 @@ public sealed class RegionTable
         ["usw"] = new(IPAddress.Loopback, 5057),
     });
 
+    /// <summary>The first endpoint of every region.</summary>
     public IReadOnlyDictionary<string, IPEndPoint> Endpoints => endpoints;
+
+    /// <summary>Every endpoint of a region (the nodes of its cluster), or none for an empty or unknown code.</summary>
+    public IReadOnlyList<IPEndPoint> ResolveAll(string? code) =>
+        !string.IsNullOrEmpty(code) && all.TryGetValue(code, out var list) ? list : [];
 
     /// <summary>The endpoint of a region, or null for an empty or unknown code.</summary>
     public IPEndPoint? Resolve(string? code) =>
@@ -62,14 +78,26 @@ public sealed class RegionTable
         {
             if (doc.RootElement.ValueKind != JsonValueKind.Object || !doc.RootElement.TryGetProperty("regions", out var regions) || regions.ValueKind != JsonValueKind.Object)
                 throw new RegionTableException($"{source}: expected an object with a \"regions\" object");
-            var table = new Dictionary<string, IPEndPoint>(StringComparer.Ordinal);
+            var table = new Dictionary<string, IReadOnlyList<IPEndPoint>>(StringComparer.Ordinal);
             foreach (var entry in regions.EnumerateObject())
             {
                 if (entry.Name.Length == 0) throw new RegionTableException($"{source}: a region has an empty code");
-                if (entry.Value.ValueKind != JsonValueKind.String)
-                    throw new RegionTableException($"{source}: region \"{entry.Name}\" must be a \"host:port\" text");
-                table[entry.Name] = ParseEndpoint(entry.Value.GetString()!)
-                    ?? throw new RegionTableException($"{source}: region \"{entry.Name}\" has \"{entry.Value.GetString()}\"; expected an IP address or localhost, a colon and a port from 1 to 65535");
+                var texts = entry.Value.ValueKind switch
+                {
+                    JsonValueKind.String => [entry.Value],
+                    JsonValueKind.Array => entry.Value.EnumerateArray().ToList(),
+                    _ => throw new RegionTableException($"{source}: region \"{entry.Name}\" must be a \"host:port\" text or a list of them"),
+                };
+                if (texts.Count == 0) throw new RegionTableException($"{source}: region \"{entry.Name}\" has an empty list");
+                var list = new List<IPEndPoint>();
+                foreach (var text in texts)
+                {
+                    if (text.ValueKind != JsonValueKind.String)
+                        throw new RegionTableException($"{source}: region \"{entry.Name}\" must be a \"host:port\" text or a list of them");
+                    list.Add(ParseEndpoint(text.GetString()!)
+                        ?? throw new RegionTableException($"{source}: region \"{entry.Name}\" has \"{text.GetString()}\"; expected an IP address or localhost, a colon and a port from 1 to 65535"));
+                }
+                table[entry.Name] = list;
             }
             if (table.Count == 0) throw new RegionTableException($"{source}: no regions");
             return new RegionTable(table);

@@ -32,6 +32,7 @@ public sealed class RoomServer : IDisposable
     private Thread? thread;
     private volatile bool running;
     private long roomCounter;
+    private long roomsVersion;
     private long refusedConnects;
     private long kicked;
     private double nextMaintenance;
@@ -60,6 +61,12 @@ public sealed class RoomServer : IDisposable
     }
 
     public int Port { get; private set; }
+
+    /// <summary>The cluster's directory when this server is one node of several; set before <see cref="Start"/>.</summary>
+    public IRoomDirectory? Directory { get; set; }
+
+    /// <summary>Rises with every change of a room's players or flags, so a directory can tell when to look again.</summary>
+    public long RoomsVersion => Interlocked.Read(ref roomsVersion);
     public bool IsRunning => running;
 
     private static double Now => Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency;
@@ -107,6 +114,13 @@ public sealed class RoomServer : IDisposable
             .ToList();
         return new ServerStats(peers.Count, peers.Values.Count(p => p.InLobby), rooms.Count, rooms.Values.Sum(r => r.PlayerCount), inactiveTotal,
             Interlocked.Read(ref refusedConnects), Interlocked.Read(ref kicked), counts, list);
+    }
+
+    /// <summary>This node's rooms as the cluster's directory lists them.</summary>
+    public IReadOnlyList<DirectoryRoom> DirectoryRooms()
+    {
+        lock (gate)
+            return rooms.Values.Select(r => new DirectoryRoom(r.Name, r.GameVersion, r.PlayerCount, r.MaxPlayers, r.IsOpen && !r.OutOfActors, r.IsVisible, r.CreatedTicks)).ToList();
     }
 
     private void Log(string line) => options.Log?.Invoke(line);
@@ -390,6 +404,9 @@ public sealed class RoomServer : IDisposable
             case MessageKind.CreateRoom:
                 CreateRoom(peer, CreateRoomMsg.Read(ref r));
                 break;
+            case MessageKind.Redeem:
+                Redeem(peer, TextMsg.Read(kind, ref r, NetProtocol.TicketLength).Text);
+                break;
             case MessageKind.LeaveRoom:
                 var leave = FlagMsg.Read(kind, ref r);
                 if (peer.Room != null) LeaveRoom(peer, leave.Value, answer: true);
@@ -482,6 +499,11 @@ public sealed class RoomServer : IDisposable
             Fail(peer, RoomOperation.JoinRandom, RoomError.AlreadyInRoom, "already in a room");
             return;
         }
+        if (Directory is { } directory)
+        {
+            Ask(peer, RoomOperation.JoinRandom, d => d.JoinRandom(DirectoryPlayerOf(peer), size), directory);
+            return;
+        }
         ServerRoom? best = null;
         foreach (var room in rooms.Values)
         {
@@ -517,7 +539,10 @@ public sealed class RoomServer : IDisposable
             return;
         }
         if (!rooms.TryGetValue((peer.GameVersion, name), out var room))
-            Fail(peer, RoomOperation.JoinRoom, RoomError.RoomNotFound, "room not found");
+        {
+            if (Directory is { } directory) Ask(peer, RoomOperation.JoinRoom, d => d.JoinNamed(DirectoryPlayerOf(peer), name), directory);
+            else Fail(peer, RoomOperation.JoinRoom, RoomError.RoomNotFound, "room not found");
+        }
         else if (!room.IsOpen || room.OutOfActors)
             Fail(peer, RoomOperation.JoinRoom, RoomError.RoomClosed, "room is closed");
         else if (room.PlayerCount >= room.MaxPlayers)
@@ -557,14 +582,117 @@ public sealed class RoomServer : IDisposable
             Fail(peer, RoomOperation.CreateRoom, RoomError.NameTaken, "a room with this name exists");
             return;
         }
+        if (Directory is { } directory)
+        {
+            Ask(peer, RoomOperation.CreateRoom, d => d.Create(DirectoryPlayerOf(peer), name, max), directory);
+            return;
+        }
+        MakeRoom(peer, name, max);
+    }
+
+    private void MakeRoom(ServerPeer peer, string name, int max)
+    {
         var room = new ServerRoom(name, peer.GameVersion, max, ++roomCounter);
         rooms[(room.GameVersion, room.Name)] = room;
         Log($"room '{V(room.Name)}' created by '{V(peer.NickName)}' (max {max}, game version '{V(room.GameVersion)}')");
         Join(peer, room);
     }
 
+    // ---------------------------------------------------------------- the cluster's directory
+
+    private static DirectoryPlayer DirectoryPlayerOf(ServerPeer peer) => new(peer.GameVersion, peer.NickName, peer.Address);
+
+    /// <summary>Hands the operation to the directory; its answer is applied under the lock when it comes.</summary>
+    private void Ask(ServerPeer peer, RoomOperation op, Func<IRoomDirectory, Task<DirectoryAnswer>> question, IRoomDirectory directory)
+    {
+        if (peer.AwaitingDirectory)
+        {
+            Fail(peer, op, RoomError.AlreadyInRoom, "a join is under way");
+            return;
+        }
+        peer.AwaitingDirectory = true;
+        Task<DirectoryAnswer> task;
+        try
+        {
+            task = question(directory);
+        }
+        catch (Exception e)
+        {
+            task = Task.FromException<DirectoryAnswer>(e);
+        }
+        task.ContinueWith(t =>
+        {
+            lock (gate)
+            {
+                peer.AwaitingDirectory = false;
+                if (peer.Stage == PeerStage.Gone) return;
+                if (t.IsCompletedSuccessfully) Apply(peer, t.Result);
+                else
+                {
+                    Log($"room directory failed for '{peer.NickName}' ({op}): {t.Exception?.GetBaseException().Message}");
+                    Fail(peer, op, RoomError.ServerBusy, "the room directory did not answer");
+                }
+            }
+        }, TaskScheduler.Default);
+    }
+
+    private void Apply(ServerPeer peer, DirectoryAnswer answer)
+    {
+        var op = answer.Operation;
+        if (peer.Room != null)
+        {
+            Fail(peer, op, RoomError.AlreadyInRoom, "already in a room");
+            return;
+        }
+        switch (answer.Kind)
+        {
+            case DirectoryAnswerKind.Failed:
+                if (op != RoomOperation.JoinRandom) Log($"'{peer.NickName}': {op} refused by the room directory: {answer.Error}");
+                Fail(peer, op, answer.Error, answer.Message);
+                break;
+            case DirectoryAnswerKind.Redirect:
+                new RedirectMsg(op, answer.Host, (ushort)answer.Port, answer.Ticket).Write(writer.Reset());
+                Send(peer, writer);
+                Log($"'{peer.NickName}' sent to {answer.Host}:{answer.Port} ({op})");
+                break;
+            case DirectoryAnswerKind.CreateHere:
+                if (rooms.ContainsKey((peer.GameVersion, answer.RoomName))) Fail(peer, op, RoomError.NameTaken, "a room with this name exists");
+                else if (rooms.Count >= options.MaxRooms) Fail(peer, op, RoomError.ServerBusy, "the server holds too many rooms");
+                else MakeRoom(peer, answer.RoomName, answer.MaxPlayers);
+                break;
+            case DirectoryAnswerKind.JoinHere:
+                if (!rooms.TryGetValue((peer.GameVersion, answer.RoomName), out var room))
+                    Fail(peer, op, op == RoomOperation.JoinRandom ? RoomError.NoMatchFound : RoomError.RoomNotFound, "room not found");
+                else if (!room.IsOpen || room.OutOfActors)
+                    Fail(peer, op, op == RoomOperation.JoinRandom ? RoomError.NoMatchFound : RoomError.RoomClosed, "room is closed");
+                else if (room.PlayerCount >= room.MaxPlayers)
+                    Fail(peer, op, op == RoomOperation.JoinRandom ? RoomError.NoMatchFound : RoomError.RoomFull, "room is full");
+                else
+                    Join(peer, room);
+                break;
+        }
+    }
+
+    private void Redeem(ServerPeer peer, string ticket)
+    {
+        peer.LobbySince = Now;
+        if (Directory is not { } directory)
+        {
+            Refuse(peer, Refusal.BadTicket);
+            Fail(peer, RoomOperation.JoinRoom, RoomError.TicketRefused, "this server is no cluster node");
+            return;
+        }
+        if (peer.Room != null)
+        {
+            Fail(peer, RoomOperation.JoinRoom, RoomError.AlreadyInRoom, "already in a room");
+            return;
+        }
+        Ask(peer, RoomOperation.JoinRoom, d => d.Redeem(DirectoryPlayerOf(peer), ticket), directory);
+    }
+
     private void Join(ServerPeer peer, ServerRoom room)
     {
+        Interlocked.Increment(ref roomsVersion);
         peer.Room = room;
         peer.InLobby = false;
         peer.Actor = room.NextActor++;
@@ -588,6 +716,7 @@ public sealed class RoomServer : IDisposable
     {
         var room = peer.Room!;
         var actor = peer.Actor;
+        Interlocked.Increment(ref roomsVersion);
         room.Members.Remove(peer);
         peer.Room = null;
         peer.Actor = 0;
@@ -648,6 +777,7 @@ public sealed class RoomServer : IDisposable
     private void SetFlag(ServerPeer peer, FlagMsg msg)
     {
         if (MasterRoom(peer) is not { } room) return;
+        Interlocked.Increment(ref roomsVersion);
         if (msg.Kind == MessageKind.SetOpen) room.IsOpen = msg.Value;
         else room.IsVisible = msg.Value;
         if (!room.IsOpen && double.IsNaN(room.WaitingForLoadSince)) room.WaitingForLoadSince = Now;

@@ -53,6 +53,9 @@ internal sealed class ServerPeer(LiteNetPeer net, double connectedAt, RoomServer
     public double LastStrike;
     public long RefusedCount;
 
+    /// <summary>A join or creation is with the cluster's directory; no other may start meanwhile.</summary>
+    public bool AwaitingDirectory;
+
     /// <summary>When this peer last came to the lobby or asked for a room there.</summary>
     public double LobbySince = connectedAt;
 
@@ -79,6 +82,7 @@ internal sealed class ServerRoom(string name, string gameVersion, int maxPlayers
     public readonly string GameVersion = gameVersion;
     public readonly int MaxPlayers = maxPlayers;
     public readonly long Order = order;
+    public readonly long CreatedTicks = DateTime.UtcNow.Ticks;
     public bool IsOpen = true;
     public bool IsVisible = true;
     public int NextActor = 1;
