@@ -17,6 +17,9 @@ public static class RaceHudLayout
 
     public const int RedLights = 3;
 
+    /// <summary>The warnings stand in the gap between the clock card and the map, clear of both.</summary>
+    private const float WarningWidth = 380;
+
     /// <summary>Builds the HUD into the scene being built.</summary>
     public static RaceHudController Build()
     {
@@ -92,8 +95,8 @@ public static class RaceHudLayout
         live.arrow = arrow.rectTransform;
         arrow.gameObject.SetActive(false);
 
-        live.wrongWay = Banner(safe, "WRONG WAY", UiTheme.Danger, UiPlace.At(UiAnchor.Top, 0, 116, 420, 64), "Wrong Way", out _);
-        live.offTrack = Banner(safe, "OFF TRACK", UiTheme.Gold, UiPlace.At(UiAnchor.Top, 0, 116, 520, 64), "Off Track", out Text offText);
+        live.wrongWay = Banner(safe, "WRONG WAY", UiTheme.Danger, UiPlace.At(UiAnchor.Top, 0, 116, WarningWidth, 64), "Wrong Way", out _);
+        live.offTrack = Banner(safe, "OFF TRACK", UiTheme.Gold, UiPlace.At(UiAnchor.Top, 0, 116, WarningWidth, 64), "Off Track", out Text offText);
         live.offTrackText = offText;
         // over the finish fade: its own canvas, made after the fader, on the fader's order
 

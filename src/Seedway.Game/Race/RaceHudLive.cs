@@ -49,9 +49,11 @@ public sealed class RaceHudLive : Component
 
         if (positionText != null)
             positionText.text = me == null || times == null ? "-/-" : Count(times.PositionOf(me), times.Drivers.Count);
-        float raceSeconds = me?.TotalSeconds ?? (times?.StartedAt is float start ? now - start : 0f);
+        // the race's times are stamped on its own step clock, which starts again with every race scene
+        float raceNow = times?.Now ?? 0f;
+        float raceSeconds = me?.TotalSeconds ?? (times?.StartedAt is float start ? raceNow - start : 0f);
         if (clockText != null) clockText.text = Clock(raceSeconds);
-        if (lapTimeText != null) lapTimeText.text = me == null ? Clock(0) : Clock(me.Finished ? me.LapSeconds[^1] : me.CurrentLapSeconds(now));
+        if (lapTimeText != null) lapTimeText.text = me == null ? Clock(0) : Clock(me.Finished ? me.LapSeconds[^1] : me.CurrentLapSeconds(raceNow));
         if (bestLapText != null) bestLapText.text = me?.BestLapSeconds is float best ? Clock(best) : "-:--.-";
         if (speedText != null)
             speedText.text = (car == null ? 0 : (int)MathF.Round(car.rb.velocity.Length() * 3.6f)).ToString(CultureInfo.InvariantCulture);

@@ -16,9 +16,12 @@ public sealed class WatchReplayButton : Component
     private string? path;
     private bool listening;
 
-    public static WatchReplayButton Build(RectTransform parent, RaceSummaryScreen screen)
+    /// <summary>The saved recording of the race just driven; null when there is none to watch.</summary>
+    public static string? PathToWatch => RaceRecorder.SavedPathOf(Race.RaceRecord.Last) is { } p && File.Exists(p) ? p : null;
+
+    public static WatchReplayButton Build(RectTransform parent, RaceSummaryScreen screen, UiPlace place)
     {
-        Button b = UiBuilder.Button(parent, "WATCH REPLAY", UiPlace.At(UiAnchor.Bottom, 350, 40, 300, 64), style: ButtonStyle.Secondary, name: "WatchReplayButton");
+        Button b = UiBuilder.Button(parent, "WATCH REPLAY", place, style: ButtonStyle.Secondary, name: "WatchReplayButton");
         b.interactable = false;
         var watch = b.gameObject.AddComponent<WatchReplayButton>();
         watch.button = b;
@@ -28,8 +31,8 @@ public sealed class WatchReplayButton : Component
 
     public override void Awake()
     {
-        path = RaceRecorder.SavedPathOf(Race.RaceRecord.Last);
-        button.gameObject.SetActive(path != null && File.Exists(path));
+        path = PathToWatch;
+        button.gameObject.SetActive(path != null);
     }
 
     public override void OnEnable()

@@ -59,11 +59,15 @@ public static class RaceSummaryScene
         var notice = UiBuilder.Label(safe, "", UiPlace.Bottom(56, 104, 160), UiTheme.SmallSize, TextAnchor.MiddleCenter, UiTheme.Danger, name: "SaveNotice");
         // Sized for a full grid; it shrinks to the drivers of the race, keeping its top edge.
         var table = RaceResultsTable.Build(safe, UiPlace.Center(600, RaceResultsTable.HeightFor(8), 305, 40));
-        // Offline the two ways on sit side by side; online the main-menu button stands alone in the middle.
+        // Offline the ways on sit side by side, three in a row when the race can be watched again; online the
+        // main-menu button stands in the middle with the replay's beside it.
         bool offline = GameSettings.IsPlayingOffline();
-        var button = UiBuilder.Button(safe, data.summary.mainMenuButtonText, UiPlace.At(UiAnchor.Bottom, offline ? -180 : 0, 40, 340, 64), style: ButtonStyle.Primary, name: "MainMenuButton");
+        bool replay = Replay.WatchReplayButton.PathToWatch != null;
+        float step = offline && replay ? 350 : 180;
+        float width = offline && replay ? 320 : 340;
+        var button = UiBuilder.Button(safe, data.summary.mainMenuButtonText, UiPlace.At(UiAnchor.Bottom, offline ? -step : 0, 40, width, 64), style: ButtonStyle.Primary, name: "MainMenuButton");
         button.interactable = false;
-        var again = UiBuilder.Button(safe, "RACE AGAIN", UiPlace.At(UiAnchor.Bottom, 180, 40, 340, 64), style: ButtonStyle.Positive, name: "RaceAgainButton");
+        var again = UiBuilder.Button(safe, "RACE AGAIN", UiPlace.At(UiAnchor.Bottom, offline && replay ? 0 : step, 40, width, 64), style: ButtonStyle.Positive, name: "RaceAgainButton");
         again.interactable = false;
 
         var screen = canvas.gameObject.AddComponent<RaceSummaryScreen>();
@@ -81,6 +85,6 @@ public static class RaceSummaryScene
         screen.moneyIcon = CupPictures.Get(CupPictures.Coin);
         screen.timeToEnableButton = data.summary.timeToEnableButton;
         screen.adsController = ads;
-        Replay.WatchReplayButton.Build(safe, screen);
+        Replay.WatchReplayButton.Build(safe, screen, offline ? UiPlace.At(UiAnchor.Bottom, step, 40, width, 64) : UiPlace.At(UiAnchor.Bottom, 350, 40, 300, 64));
     }
 }

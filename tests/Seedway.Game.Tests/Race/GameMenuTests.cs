@@ -159,6 +159,10 @@ public class GameMenuTests
             Assert.Contains(Enumerable.Range(0, 4), i => Vector3.Distance(line.GetStartingPosition(i), car.transform.position) < 0.5f);
         host.UntilGreenLight();
         Assert.Equal(1, Time.timeScale);
+        host.Loop.RunSeconds(2f);
+        RaceHudLive live = host.Hud.gameObject.GetComponent<RaceHudLive>()!;
+        Assert.Matches("^0:0[12]\\.[0-9]$", live.clockText!.text); // the new race's clock, not the game's
+        Assert.Matches("^0:0[12]\\.[0-9]$", live.lapTimeText!.text);
     }
 
     [Fact]

@@ -107,6 +107,15 @@ public class RaceScreenTests
         Assert.True(watch.IsOffTrack);
         Assert.True(Live(host).offTrack!.activeSelf);
         Assert.Contains("OFF TRACK", Live(host).offTrackText!.text, StringComparison.Ordinal);
+        RaceHudLive live = Live(host);
+        // the warnings stand between the cards at the top, over none of them
+        Rect[] cards = [.. new Component[] { live.clockText!, live.positionText!, host.Hud.checkpointsCounter!, host.Hud.lapCounter! }
+            .Select(t => RectTransform.Of(t.transform.parent!.gameObject).screenRect)];
+        foreach (GameObject banner in new[] { live.offTrack!, live.wrongWay! })
+        {
+            Rect b = RectTransform.Of(banner).screenRect;
+            Assert.All(cards, c => Assert.True(b.xMax <= c.xMin || c.xMax <= b.xMin || b.yMax <= c.yMin || c.yMax <= b.yMin, $"{banner.name} {b} overlaps a card {c}"));
+        }
         Assert.True(host.Loop.RunUntil(() => Vector3.Distance(host.Player.transform.position, line) < 0.5f, 4f), "the car was not rescued");
         Assert.False(watch.IsOffTrack);
         host.Frames();

@@ -2,6 +2,7 @@ using System.Numerics;
 using Seedway.Engine;
 using Seedway.Game.Car;
 using Seedway.Game.Profile;
+using Seedway.Game.Progression;
 using Seedway.Game.Race;
 using Seedway.Game.Replay;
 using Seedway.Game.Tests.Race;
@@ -135,6 +136,11 @@ public class WatchReplayTests
         (RaceRecord first, RaceRecording recording, string path) = ReplayTests.RecordRace(host, laps: 1);
         WatchReplayButton watch = EngineObject.FindObjectOfType<WatchReplayButton>()!;
         Assert.True(watch.gameObject.activeInHierarchy);
+        RaceSummaryScreen summary = EngineObject.FindObjectOfType<RaceSummaryScreen>()!;
+        Rect[] ways = [.. new[] { summary.mainMenuButton, summary.raceAgainButton!, watch.button }.Select(b => RectTransform.Of(b.gameObject).screenRect)];
+        for (int i = 0; i < ways.Length; i++)
+            for (int j = i + 1; j < ways.Length; j++)
+                Assert.True(ways[i].xMax <= ways[j].xMin || ways[j].xMax <= ways[i].xMin, $"summary buttons {i} and {j} overlap");
         Assert.True(host.Loop.RunUntil(() => watch.button.interactable, 60), "WATCH REPLAY never became usable");
         int money = PlayerData.Instance.Money;
 
