@@ -127,6 +127,7 @@ public sealed class RaceRecorder : Component, ICarInputTap
             recording.TrackSeed = track.Record.Seed ?? 0;
             recording.Laps = track.TotalLaps;
             recording.Bots = track.Record.Bots;
+            recording.Difficulty = track.Record.Difficulty;
         }
         if (playing != null)
         {

@@ -20,7 +20,7 @@ public sealed class ReplayFormatException : Exception
 /// </summary>
 public static class ReplayFormat
 {
-    public const int FormatVersion = 1;
+    public const int FormatVersion = 2;
     public const int MaxFileBytes = 4 * 1024 * 1024;
     public const string Extension = ".swr";
     private const int MaxText = 256;
@@ -42,6 +42,7 @@ public static class ReplayFormat
             w.Write(r.SeedChosen);
             w.Write7BitEncodedInt(r.Laps);
             w.Write7BitEncodedInt(r.Bots);
+            w.Write((byte)r.Difficulty);
             w.Write(r.Autopilot);
             w.Write(r.RaceSeed);
             CarLook l = r.Look;
@@ -165,6 +166,8 @@ public static class ReplayFormat
         Check(rec.Laps is >= 1 and <= 1000, "laps");
         rec.Bots = r.Read7BitEncodedInt();
         Check(rec.Bots >= 0 && rec.Bots <= Race.RaceSettings.MaxBots, "bots");
+        rec.Difficulty = (Race.RaceDifficulty)r.ReadByte();
+        Check(Enum.IsDefined(rec.Difficulty), "difficulty");
         rec.Autopilot = r.ReadBoolean();
         rec.RaceSeed = r.ReadInt32();
         var car = (CarId)r.ReadInt32();

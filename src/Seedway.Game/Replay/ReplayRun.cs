@@ -64,6 +64,8 @@ public sealed class ReplayRun : IRaceRun
             Place = placed ? record!.LocalPlace : null,
             FinishOrder = record == null ? new List<string>() : placed ? record.FinishOrder(nick) : record.Finishes.ToList(),
             RaceSeconds = placed ? record!.RaceSeconds : null,
+            Difficulty = record?.Difficulty ?? recording.Difficulty,
+            Results = record?.Results ?? Array.Empty<RaceResultRow>(),
         };
     }
 }
