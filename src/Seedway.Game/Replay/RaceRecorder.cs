@@ -139,7 +139,10 @@ public sealed class RaceRecorder : Component, ICarInputTap
 
     public override void Update()
     {
-        if (!Ended || ReplaySession.ReturnScene is not { } back || SceneManager.IsLoadPending) return;
+        if (!Ended) return;
+        // what the last step did is heard only now, and the end's comparison comes with it
+        Finish();
+        if (ReplaySession.ReturnScene is not { } back || SceneManager.IsLoadPending) return;
         SceneManager.LoadScene(back);
     }
 

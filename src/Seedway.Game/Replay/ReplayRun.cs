@@ -35,6 +35,7 @@ public sealed class ReplayRun : IRaceRun
         }
         if (Result == null && RaceRecorder.Current is { Ended: true } recorder && recorder.Playing == recording)
         {
+            recorder.Finish();
             Divergence = recorder.Divergence;
             Result = MakeResult(finished: true);
         }

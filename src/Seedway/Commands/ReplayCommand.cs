@@ -71,7 +71,7 @@ public static class ReplayCommand
             if (run.Divergence is { } d)
             {
                 error.WriteLine("seedway: the replay parted from its recording: " + d);
-                if (code == 0) return Diverged;
+                if (code is 0 or RaceCommand.NotFinished) return Diverged;
             }
             return code;
         });

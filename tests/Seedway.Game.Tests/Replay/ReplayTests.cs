@@ -128,6 +128,25 @@ public class ReplayTests
         Assert.Null(ReplaySession.Playing);
     }
 
+    /// <summary>What the recording has and the replay never did, up to the recording's last step, parts the two.</summary>
+    [Theory]
+    [InlineData("finish")]
+    [InlineData("difficulty")]
+    public void A_replay_that_ends_short_of_its_recordings_finishes_has_parted_from_it(string change)
+    {
+        using var host = new RaceHost();
+        (_, RaceRecording recording, _) = RecordRace(host, laps: 1);
+        if (change == "finish") recording.Finishes.Add(new RecordedFinish("Phantom Phil", recording.EndStep));
+        else recording.Difficulty = RaceDifficulty.Easy;
+        SceneManager.LoadScene(RaceHost.EmptyScene);
+        host.Frames(2);
+
+        (_, RaceRecorder recorder) = Replay(host, recording, frameSeed: 5);
+
+        Assert.NotNull(recorder.Divergence);
+        if (change == "finish") Assert.Contains("Phantom Phil", recorder.Divergence, StringComparison.Ordinal);
+    }
+
     private static List<string> Rows(RaceRecord r) =>
         r.Results.Select(row => FormattableString.Invariant($"{row.Name} {row.Place} {row.TotalSeconds} {string.Join(' ', row.LapSeconds)}")).ToList();
 
