@@ -12,7 +12,7 @@ public class ReplayCommandTests
     {
         using JsonDocument doc = JsonDocument.Parse(line);
         JsonElement e = doc.RootElement;
-        return string.Join(" | ", new[] { "mode", "seed", "laps", "bots", "place", "finishOrder", "raceSeconds" }.Select(k => e.GetProperty(k).GetRawText()));
+        return string.Join(" | ", new[] { "mode", "seed", "laps", "bots", "place", "finishOrder", "raceSeconds", "difficulty", "results" }.Select(k => e.GetProperty(k).GetRawText()));
     }
 
     [Fact]
@@ -22,7 +22,7 @@ public class ReplayCommandTests
         Directory.CreateDirectory(dir);
         string[] folders = { "--data-dir", dir, "--config-dir", Path.Combine(dir, "config") };
         var (code, raced, err) = CommandLineTests.RunGame(Bound,
-            new[] { "race", "offline", "--headless", "--autopilot", "--bots", "2", "--laps", "1", "--seed", "7" }.Concat(folders).ToArray());
+            new[] { "race", "offline", "--headless", "--autopilot", "--bots", "2", "--laps", "1", "--seed", "7", "--difficulty", "Hard" }.Concat(folders).ToArray());
         Assert.True(code == 0, err);
         string file = Directory.GetFiles(Path.Combine(dir, ReplayLibrary.FolderName), "*" + ReplayFormat.Extension).Single();
 
@@ -59,6 +59,11 @@ public class ReplayCommandTests
             Assert.Single(e.Trim().Split('\n'));
             Assert.StartsWith("seedway: " + path + ": ", e, StringComparison.Ordinal);
         }
+        string folder = Path.Combine(dir, "folder.swr");
+        Directory.CreateDirectory(folder);
+        var (folderCode, _, folderErr) = CommandLineTests.RunGame(Bound, new[] { "replay", folder, "--headless" }.Concat(folders).ToArray());
+        Assert.Equal(2, folderCode);
+        Assert.Contains("is a folder", folderErr, StringComparison.Ordinal);
         var (missingCode, _, missingErr) = CommandLineTests.RunGame(Bound, new[] { "replay", Path.Combine(dir, "none.swr"), "--headless" }.Concat(folders).ToArray());
         Assert.Equal(2, missingCode);
         Assert.Contains("no such recording", missingErr, StringComparison.Ordinal);

@@ -121,7 +121,8 @@ public static class ReplayFormat
         int version = BitConverter.ToUInt16(data[4..6]);
         if (version != FormatVersion) throw new ReplayFormatException($"recording format {version}; this game reads format {FormatVersion}");
         int length = BitConverter.ToInt32(data[6..10]);
-        if (length < 0 || HeaderBytes + (long)length + HashBytes != data.Length)
+        if (length < 0) throw new ReplayFormatException($"the recording's header is damaged (a length of {length})");
+        if (HeaderBytes + (long)length + HashBytes != data.Length)
             throw new ReplayFormatException($"the recording is cut or padded ({data.Length} bytes where its header asks for {HeaderBytes + (long)length + HashBytes})");
         ReadOnlySpan<byte> body = data.Slice(HeaderBytes, length);
         if (!SHA256.HashData(body).AsSpan().SequenceEqual(data.Slice(HeaderBytes + length, HashBytes)))
@@ -141,6 +142,7 @@ public static class ReplayFormat
         try
         {
             var info = new FileInfo(path);
+            if (Directory.Exists(path)) throw new ReplayFormatException($"{path} is a folder, not a recording");
             if (!info.Exists) throw new ReplayFormatException($"no such recording: {path}");
             if (info.Length > MaxFileBytes) throw new ReplayFormatException($"not a recording: {info.Length} bytes, more than a recording may be ({MaxFileBytes})");
             return Read(File.ReadAllBytes(path));

@@ -93,6 +93,9 @@ public class ReplayFormatTests
         RaceRecording crowd = Sample();
         crowd.Bots = 60;
         Refused(ReplayFormat.Write(crowd));
+        RaceRecording unknownDifficulty = Sample();
+        unknownDifficulty.Difficulty = (Seedway.Game.Race.RaceDifficulty)7;
+        Refused(ReplayFormat.Write(unknownDifficulty));
         // a count far beyond the file's bytes
         Refused(Framed(new byte[] { 0, 0xFF, 0xFF, 0xFF, 0xFF, 0x07 }));
     }
