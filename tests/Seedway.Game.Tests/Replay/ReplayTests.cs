@@ -6,6 +6,7 @@ using Seedway.Game.Progression;
 using Seedway.Game.Race;
 using Seedway.Game.Replay;
 using Seedway.Game.Tests.Race;
+using Seedway.Game.Track;
 
 namespace Seedway.Game.Tests.Replay;
 
@@ -83,14 +84,19 @@ public class ReplayTests
         CameraWork chase = CarController.Instance!.GetComponent<CameraWork>()!;
         Assert.False(viewer.IsFree);
         Assert.Empty(EngineObject.FindObjectsOfType<TouchControls>());
+        // the driving keys' hints would tell the viewer keys that fly the camera here
+        Assert.False(EngineObject.FindObjectOfType<RaceHudLive>()!.hints!.activeSelf);
         host.Key(Key.C);
         Assert.True(viewer.IsFree);
         Assert.False(chase.enabled);
         Vector3 before = Camera.main!.transform.position;
         host.Backend.PressKey(Key.W);
         host.Frames(10);
-        host.Backend.ReleaseKey(Key.W);
         Assert.NotEqual(before, Camera.main!.transform.position);
+        // flying on along its slight downward look keeps it above the ground
+        host.Frames(200);
+        host.Backend.ReleaseKey(Key.W);
+        Assert.True(Camera.main!.transform.position.Y >= FreeCamera.MinHeight, $"the free camera went under the ground: {Camera.main!.transform.position}");
         host.Key(Key.C);
         Assert.False(viewer.IsFree);
         Assert.True(chase.enabled && chase.IsFollowing);
