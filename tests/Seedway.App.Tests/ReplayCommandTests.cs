@@ -36,6 +36,18 @@ public class ReplayCommandTests
             Assert.Equal(JsonValueKind.Null, line.RootElement.GetProperty("money").ValueKind);
         }
 
+        // a whole recording whose race this game drives otherwise parts (exit 1); one cut short by a bound is only unfinished (exit 3)
+        RaceRecording easier = ReplayFormat.ReadFile(file);
+        easier.Difficulty = Seedway.Game.Race.RaceDifficulty.Easy;
+        string easierPath = Path.Combine(dir, "easier.swr");
+        File.WriteAllBytes(easierPath, ReplayFormat.Write(easier));
+        var (partedCode, _, partedErr) = CommandLineTests.RunGame(Bound, new[] { "replay", easierPath, "--headless" }.Concat(folders).ToArray());
+        Assert.True(partedCode == 1, $"exit {partedCode}, {partedErr}");
+        Assert.Contains("parted from its recording", partedErr, StringComparison.Ordinal);
+        var (cutCode, _, cutErr) = CommandLineTests.RunGame(Bound, new[] { "replay", file, "--headless", "--quit-after", "3" }.Concat(folders).ToArray());
+        Assert.True(cutCode == 3, $"exit {cutCode}, {cutErr}");
+        Assert.Contains("stopped before the end", cutErr, StringComparison.Ordinal);
+
         byte[] whole = File.ReadAllBytes(file);
         byte[] flipped = (byte[])whole.Clone();
         flipped[whole.Length / 2] ^= 0x10;

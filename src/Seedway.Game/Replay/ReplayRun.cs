@@ -22,6 +22,9 @@ public sealed class ReplayRun : IRaceRun
     /// <summary>Where the replay parted from its recording; null when it did not (or has not ended).</summary>
     public string? Divergence { get; private set; }
 
+    /// <summary>The replay ran to the step its recording ended on (it was not cut short).</summary>
+    public bool ReachedEnd { get; private set; }
+
 
     public bool Step()
     {
@@ -36,6 +39,7 @@ public sealed class ReplayRun : IRaceRun
         if (Result == null && RaceRecorder.Current is { Ended: true } recorder && recorder.Playing == recording)
         {
             recorder.Finish();
+            ReachedEnd = true;
             Divergence = recorder.Divergence;
             Result = MakeResult(finished: true);
         }
