@@ -12,7 +12,7 @@ public class ReplayCommandTests
     {
         using JsonDocument doc = JsonDocument.Parse(line);
         JsonElement e = doc.RootElement;
-        return string.Join(" | ", new[] { "mode", "seed", "laps", "bots", "place", "finishOrder", "raceSeconds" }.Select(k => e.GetProperty(k).GetRawText()));
+        return string.Join(" | ", new[] { "mode", "seed", "laps", "bots", "place", "finishOrder", "raceSeconds", "difficulty", "results" }.Select(k => e.GetProperty(k).GetRawText()));
     }
 
     [Fact]
@@ -22,7 +22,7 @@ public class ReplayCommandTests
         Directory.CreateDirectory(dir);
         string[] folders = { "--data-dir", dir, "--config-dir", Path.Combine(dir, "config") };
         var (code, raced, err) = CommandLineTests.RunGame(Bound,
-            new[] { "race", "offline", "--headless", "--autopilot", "--bots", "2", "--laps", "1", "--seed", "7" }.Concat(folders).ToArray());
+            new[] { "race", "offline", "--headless", "--autopilot", "--bots", "2", "--laps", "1", "--seed", "7", "--difficulty", "Hard" }.Concat(folders).ToArray());
         Assert.True(code == 0, err);
         string file = Directory.GetFiles(Path.Combine(dir, ReplayLibrary.FolderName), "*" + ReplayFormat.Extension).Single();
 
@@ -35,6 +35,18 @@ public class ReplayCommandTests
             Assert.Equal(0, line.RootElement.GetProperty("rewards").GetArrayLength());
             Assert.Equal(JsonValueKind.Null, line.RootElement.GetProperty("money").ValueKind);
         }
+
+        // a whole recording whose race this game drives otherwise parts (exit 1); one cut short by a bound is only unfinished (exit 3)
+        RaceRecording easier = ReplayFormat.ReadFile(file);
+        easier.Difficulty = Seedway.Game.Race.RaceDifficulty.Easy;
+        string easierPath = Path.Combine(dir, "easier.swr");
+        File.WriteAllBytes(easierPath, ReplayFormat.Write(easier));
+        var (partedCode, _, partedErr) = CommandLineTests.RunGame(Bound, new[] { "replay", easierPath, "--headless" }.Concat(folders).ToArray());
+        Assert.True(partedCode == 1, $"exit {partedCode}, {partedErr}");
+        Assert.Contains("parted from its recording", partedErr, StringComparison.Ordinal);
+        var (cutCode, _, cutErr) = CommandLineTests.RunGame(Bound, new[] { "replay", file, "--headless", "--quit-after", "3" }.Concat(folders).ToArray());
+        Assert.True(cutCode == 3, $"exit {cutCode}, {cutErr}");
+        Assert.Contains("stopped before the end", cutErr, StringComparison.Ordinal);
 
         byte[] whole = File.ReadAllBytes(file);
         byte[] flipped = (byte[])whole.Clone();
@@ -59,6 +71,11 @@ public class ReplayCommandTests
             Assert.Single(e.Trim().Split('\n'));
             Assert.StartsWith("seedway: " + path + ": ", e, StringComparison.Ordinal);
         }
+        string folder = Path.Combine(dir, "folder.swr");
+        Directory.CreateDirectory(folder);
+        var (folderCode, _, folderErr) = CommandLineTests.RunGame(Bound, new[] { "replay", folder, "--headless" }.Concat(folders).ToArray());
+        Assert.Equal(2, folderCode);
+        Assert.Contains("is a folder", folderErr, StringComparison.Ordinal);
         var (missingCode, _, missingErr) = CommandLineTests.RunGame(Bound, new[] { "replay", Path.Combine(dir, "none.swr"), "--headless" }.Concat(folders).ToArray());
         Assert.Equal(2, missingCode);
         Assert.Contains("no such recording", missingErr, StringComparison.Ordinal);

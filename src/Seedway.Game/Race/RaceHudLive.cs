@@ -116,7 +116,8 @@ public sealed class RaceHudLive : Component
             controls = EngineObject.FindObjectOfType<TouchControls>();
             lookedForControls = true;
         }
-        bool show = controls == null || !controls.Shown;
+        // a replay's viewer has keys of its own, and the replayed car hears none
+        bool show = (controls == null || !controls.Shown) && Replay.ReplaySession.Playing == null;
         if (hints.activeSelf != show) hints.SetActive(show);
         if (show && hintsText != null)
             hintsText.text = Input.gamepadConnected

@@ -127,6 +127,7 @@ public sealed class RaceRecorder : Component, ICarInputTap
             recording.TrackSeed = track.Record.Seed ?? 0;
             recording.Laps = track.TotalLaps;
             recording.Bots = track.Record.Bots;
+            recording.Difficulty = track.Record.Difficulty;
         }
         if (playing != null)
         {
@@ -138,7 +139,10 @@ public sealed class RaceRecorder : Component, ICarInputTap
 
     public override void Update()
     {
-        if (!Ended || ReplaySession.ReturnScene is not { } back || SceneManager.IsLoadPending) return;
+        if (!Ended) return;
+        // what the last step did is heard only now, and the end's comparison comes with it
+        Finish();
+        if (ReplaySession.ReturnScene is not { } back || SceneManager.IsLoadPending) return;
         SceneManager.LoadScene(back);
     }
 

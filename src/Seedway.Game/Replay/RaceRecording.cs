@@ -1,4 +1,5 @@
 using Seedway.Game.Car;
+using Seedway.Game.Race;
 
 namespace Seedway.Game.Replay;
 
@@ -34,6 +35,7 @@ public sealed class RaceRecording
     public bool SeedChosen { get; set; }
     public int Laps { get; set; }
     public int Bots { get; set; }
+    public RaceDifficulty Difficulty { get; set; } = RaceDifficulty.Normal;
     public bool Autopilot { get; set; }
 
     /// <summary>The seed of every random draw of the race (slot, names, the bots' looks and steering).</summary>

@@ -20,7 +20,7 @@ public sealed class ReplayFormatException : Exception
 /// </summary>
 public static class ReplayFormat
 {
-    public const int FormatVersion = 1;
+    public const int FormatVersion = 2;
     public const int MaxFileBytes = 4 * 1024 * 1024;
     public const string Extension = ".swr";
     private const int MaxText = 256;
@@ -42,6 +42,7 @@ public static class ReplayFormat
             w.Write(r.SeedChosen);
             w.Write7BitEncodedInt(r.Laps);
             w.Write7BitEncodedInt(r.Bots);
+            w.Write((byte)r.Difficulty);
             w.Write(r.Autopilot);
             w.Write(r.RaceSeed);
             CarLook l = r.Look;
@@ -120,7 +121,8 @@ public static class ReplayFormat
         int version = BitConverter.ToUInt16(data[4..6]);
         if (version != FormatVersion) throw new ReplayFormatException($"recording format {version}; this game reads format {FormatVersion}");
         int length = BitConverter.ToInt32(data[6..10]);
-        if (length < 0 || HeaderBytes + (long)length + HashBytes != data.Length)
+        if (length < 0) throw new ReplayFormatException($"the recording's header is damaged (a length of {length})");
+        if (HeaderBytes + (long)length + HashBytes != data.Length)
             throw new ReplayFormatException($"the recording is cut or padded ({data.Length} bytes where its header asks for {HeaderBytes + (long)length + HashBytes})");
         ReadOnlySpan<byte> body = data.Slice(HeaderBytes, length);
         if (!SHA256.HashData(body).AsSpan().SequenceEqual(data.Slice(HeaderBytes + length, HashBytes)))
@@ -140,6 +142,7 @@ public static class ReplayFormat
         try
         {
             var info = new FileInfo(path);
+            if (Directory.Exists(path)) throw new ReplayFormatException($"{path} is a folder, not a recording");
             if (!info.Exists) throw new ReplayFormatException($"no such recording: {path}");
             if (info.Length > MaxFileBytes) throw new ReplayFormatException($"not a recording: {info.Length} bytes, more than a recording may be ({MaxFileBytes})");
             return Read(File.ReadAllBytes(path));
@@ -165,6 +168,8 @@ public static class ReplayFormat
         Check(rec.Laps is >= 1 and <= 1000, "laps");
         rec.Bots = r.Read7BitEncodedInt();
         Check(rec.Bots >= 0 && rec.Bots <= Race.RaceSettings.MaxBots, "bots");
+        rec.Difficulty = (Race.RaceDifficulty)r.ReadByte();
+        Check(Enum.IsDefined(rec.Difficulty), "difficulty");
         rec.Autopilot = r.ReadBoolean();
         rec.RaceSeed = r.ReadInt32();
         var car = (CarId)r.ReadInt32();

@@ -22,6 +22,9 @@ public sealed class ReplayRun : IRaceRun
     /// <summary>Where the replay parted from its recording; null when it did not (or has not ended).</summary>
     public string? Divergence { get; private set; }
 
+    /// <summary>The replay ran to the step its recording ended on (it was not cut short).</summary>
+    public bool ReachedEnd { get; private set; }
+
 
     public bool Step()
     {
@@ -35,6 +38,8 @@ public sealed class ReplayRun : IRaceRun
         }
         if (Result == null && RaceRecorder.Current is { Ended: true } recorder && recorder.Playing == recording)
         {
+            recorder.Finish();
+            ReachedEnd = true;
             Divergence = recorder.Divergence;
             Result = MakeResult(finished: true);
         }
@@ -64,6 +69,8 @@ public sealed class ReplayRun : IRaceRun
             Place = placed ? record!.LocalPlace : null,
             FinishOrder = record == null ? new List<string>() : placed ? record.FinishOrder(nick) : record.Finishes.ToList(),
             RaceSeconds = placed ? record!.RaceSeconds : null,
+            Difficulty = record?.Difficulty ?? recording.Difficulty,
+            Results = record?.Results ?? Array.Empty<RaceResultRow>(),
         };
     }
 }

@@ -61,6 +61,7 @@ public static class ReplaySession
             Seed = recording.SeedChosen ? recording.TrackSeed : null,
             Bots = recording.Bots,
             Laps = recording.Laps,
+            Difficulty = recording.Difficulty,
             Autopilot = recording.Autopilot,
         };
         SceneManager.LoadScene(StaticVariables.GameplayScene);

@@ -114,6 +114,9 @@ public sealed class TrackViewerDirector : Component, IScreenDrawable
 /// <summary>A camera that orbits a point (drag, arrows, wheel) or flies freely (WASD, Q and E).</summary>
 public sealed class FreeCamera : Component
 {
+    /// <summary>The flying camera stays this far above the ground: from below, the ground is not drawn.</summary>
+    public const float MinHeight = 0.5f;
+
     public float orbitSpeed = 90f;
     public float flySpeed = 60f;
     public bool autoSpin = true;
@@ -162,7 +165,8 @@ public sealed class FreeCamera : Component
         {
             if (!flying) BeginFlying();
             float speed = flySpeed * (Input.GetKey(Key.LeftShift) ? 4f : 1f);
-            transform.position += Vector3.Normalize(move) * speed * dt;
+            Vector3 to = transform.position + Vector3.Normalize(move) * speed * dt;
+            transform.position = to with { Y = Math.Max(to.Y, MinHeight) };
         }
 
         float turnYaw = 0, turnPitch = 0;

@@ -68,10 +68,13 @@ public static class ReplayCommand
                     },
                 }));
             }
-            if (run.Divergence is { } d)
+            // cut short (a bound, a closed window), it is not known to have parted
+            if (!run.ReachedEnd)
+                error.WriteLine("seedway: the replay stopped before the end of its recording");
+            else if (run.Divergence is { } d)
             {
                 error.WriteLine("seedway: the replay parted from its recording: " + d);
-                if (code == 0) return Diverged;
+                return Diverged;
             }
             return code;
         });

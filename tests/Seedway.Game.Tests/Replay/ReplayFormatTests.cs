@@ -19,6 +19,7 @@ public class ReplayFormatTests
             SeedChosen = true,
             Laps = 2,
             Bots = 1,
+            Difficulty = Seedway.Game.Race.RaceDifficulty.Hard,
             RaceSeed = 123456,
             Look = new CarLook(CarId.DerbyCar, 3, AdditionalCarDetail.None, AdditionalCarNeons.None, AdditionalCarNickIcon.None, "Ünï nick", 7, AdditionalCarTrails.None),
             GreenLightStep = 200,
@@ -46,8 +47,8 @@ public class ReplayFormatTests
         Assert.Equal(a.GameVersion, b.GameVersion);
         Assert.Equal(a.RecordedAt, b.RecordedAt);
         Assert.Equal(a.Look, b.Look);
-        Assert.Equal((a.TrackSeed, a.SeedChosen, a.Laps, a.Bots, a.RaceSeed, a.GreenLightStep, a.EndStep, a.Place),
-            (b.TrackSeed, b.SeedChosen, b.Laps, b.Bots, b.RaceSeed, b.GreenLightStep, b.EndStep, b.Place));
+        Assert.Equal((a.TrackSeed, a.SeedChosen, a.Laps, a.Bots, a.Difficulty, a.RaceSeed, a.GreenLightStep, a.EndStep, a.Place),
+            (b.TrackSeed, b.SeedChosen, b.Laps, b.Bots, b.Difficulty, b.RaceSeed, b.GreenLightStep, b.EndStep, b.Place));
         Assert.Equal(a.Inputs, b.Inputs);
         Assert.Equal(a.Finishes, b.Finishes);
         Assert.Equal(a.LapEnds, b.LapEnds);
@@ -92,6 +93,9 @@ public class ReplayFormatTests
         RaceRecording crowd = Sample();
         crowd.Bots = 60;
         Refused(ReplayFormat.Write(crowd));
+        RaceRecording unknownDifficulty = Sample();
+        unknownDifficulty.Difficulty = (Seedway.Game.Race.RaceDifficulty)7;
+        Refused(ReplayFormat.Write(unknownDifficulty));
         // a count far beyond the file's bytes
         Refused(Framed(new byte[] { 0, 0xFF, 0xFF, 0xFF, 0xFF, 0x07 }));
     }

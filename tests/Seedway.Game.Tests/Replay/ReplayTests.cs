@@ -6,6 +6,7 @@ using Seedway.Game.Progression;
 using Seedway.Game.Race;
 using Seedway.Game.Replay;
 using Seedway.Game.Tests.Race;
+using Seedway.Game.Track;
 
 namespace Seedway.Game.Tests.Replay;
 
@@ -18,9 +19,10 @@ public class ReplayTests
     /// Records a two-lap race of the autopilot against three bots, with the player's own hands on it too: A held on
     /// the grid, D held and the pedal let go and taken again in the race, and a rescue.
     /// </summary>
-    internal static (RaceRecord Record, RaceRecording Recording, string Path) RecordRace(RaceHost host, int laps = 2, int? seed = null)
+    internal static (RaceRecord Record, RaceRecording Recording, string Path) RecordRace(RaceHost host, int laps = 2, int? seed = null,
+        int bots = 3, RaceDifficulty difficulty = RaceDifficulty.Normal)
     {
-        host.StartRace(new OfflineRaceOptions { Seed = seed ?? Seed.Value, Bots = 3, Laps = laps, Autopilot = true }).UntilSpawned();
+        host.StartRace(new OfflineRaceOptions { Seed = seed ?? Seed.Value, Bots = bots, Laps = laps, Difficulty = difficulty, Autopilot = true }).UntilSpawned();
         host.Backend.PressKey(Key.A);
         host.Frames(7);
         host.Backend.ReleaseKey(Key.A);
@@ -82,24 +84,32 @@ public class ReplayTests
         CameraWork chase = CarController.Instance!.GetComponent<CameraWork>()!;
         Assert.False(viewer.IsFree);
         Assert.Empty(EngineObject.FindObjectsOfType<TouchControls>());
+        // the driving keys' hints would tell the viewer keys that fly the camera here
+        Assert.False(EngineObject.FindObjectOfType<RaceHudLive>()!.hints!.activeSelf);
         host.Key(Key.C);
         Assert.True(viewer.IsFree);
         Assert.False(chase.enabled);
         Vector3 before = Camera.main!.transform.position;
         host.Backend.PressKey(Key.W);
         host.Frames(10);
-        host.Backend.ReleaseKey(Key.W);
         Assert.NotEqual(before, Camera.main!.transform.position);
+        // flying on along its slight downward look keeps it above the ground
+        host.Frames(200);
+        host.Backend.ReleaseKey(Key.W);
+        Assert.True(Camera.main!.transform.position.Y >= FreeCamera.MinHeight, $"the free camera went under the ground: {Camera.main!.transform.position}");
         host.Key(Key.C);
         Assert.False(viewer.IsFree);
         Assert.True(chase.enabled && chase.IsFollowing);
     }
 
-    [Fact]
-    public void A_recorded_race_played_again_at_another_frame_rate_finishes_in_the_same_order_on_the_same_steps()
+    [Theory]
+    [InlineData(2, 3, RaceDifficulty.Normal)]
+    [InlineData(1, 5, RaceDifficulty.Hard)]
+    public void A_recorded_race_played_again_at_another_frame_rate_finishes_in_the_same_order_on_the_same_steps(int laps, int bots, RaceDifficulty difficulty)
     {
         using var host = new RaceHost();
-        (RaceRecord first, RaceRecording recording, _) = RecordRace(host);
+        (RaceRecord first, RaceRecording recording, _) = RecordRace(host, laps, bots: bots, difficulty: difficulty);
+        Assert.Equal(difficulty, recording.Difficulty);
         Assert.Contains(recording.Inputs, c => c.Rescue);
         Assert.Contains(recording.Inputs, c => c.Input.KeyLeft);
         Assert.Contains(recording.Inputs, c => c.Input.KeyRight);
@@ -109,6 +119,7 @@ public class ReplayTests
         (RaceRecord again, RaceRecorder recorder) = Replay(host, recording, frameSeed: 7);
 
         Assert.True(recorder.Divergence == null, recorder.Divergence);
+        Assert.Equal(difficulty, again.Difficulty);
         Assert.Equal(first.FinishOrder(nick), again.FinishOrder(nick));
         Assert.Equal(first.LocalPlace, again.LocalPlace);
         Assert.Equal(first.RaceSeconds, again.RaceSeconds);
@@ -121,6 +132,67 @@ public class ReplayTests
         host.Frames(2);
         Assert.Same(profile, PlayerData.Instance);
         Assert.Null(ReplaySession.Playing);
+    }
+
+    /// <summary>What the recording has and the replay never did, up to the recording's last step, parts the two.</summary>
+    [Theory]
+    [InlineData("finish")]
+    [InlineData("difficulty")]
+    public void A_replay_that_ends_short_of_its_recordings_finishes_has_parted_from_it(string change)
+    {
+        using var host = new RaceHost();
+        (_, RaceRecording recording, _) = RecordRace(host, laps: 1);
+        if (change == "finish") recording.Finishes.Add(new RecordedFinish("Phantom Phil", recording.EndStep));
+        else recording.Difficulty = RaceDifficulty.Easy;
+        SceneManager.LoadScene(RaceHost.EmptyScene);
+        host.Frames(2);
+
+        (_, RaceRecorder recorder) = Replay(host, recording, frameSeed: 5);
+
+        Assert.NotNull(recorder.Divergence);
+        if (change == "finish") Assert.Contains("Phantom Phil", recorder.Divergence, StringComparison.Ordinal);
+    }
+
+    private static List<string> Rows(RaceRecord r) =>
+        r.Results.Select(row => FormattableString.Invariant($"{row.Name} {row.Place} {row.TotalSeconds} {string.Join(' ', row.LapSeconds)}")).ToList();
+
+    /// <summary>A race restarted from the in-race menu, and the race again of its summary, are each recorded as the race they were.</summary>
+    [Fact]
+    public void A_restarted_race_and_a_race_again_each_record_a_race_that_replays_the_same()
+    {
+        using var host = new RaceHost();
+        host.StartRace(new OfflineRaceOptions { Seed = Seed.Value, Bots = 2, Laps = 1, Difficulty = RaceDifficulty.Hard, Autopilot = true })
+            .UntilSpawned().UntilGreenLight();
+        TrackController first = host.Track;
+        host.Steps(60);
+        host.Key(Key.Escape);
+        host.Key(GameMenu.RestartKey);
+        Assert.True(host.Loop.RunUntil(() => TrackController.Instance is { } t && t != first, 10), "the race was not restarted");
+        var races = new List<(RaceRecord Record, string Path)>();
+        Assert.True(host.Loop.RunUntil(() => RaceSummaryScreen.Current != null, 900), "the restarted race never reached its summary");
+        races.Add((RaceRecord.Last!, RaceRecorder.LastSavedPath!));
+        RaceSummaryScreen screen = RaceSummaryScreen.Current!;
+        Assert.True(host.Loop.RunUntil(() => screen.IsMenuButtonUsable, 30), "the summary's buttons never became usable");
+        Assert.True(screen.PressRaceAgainButton());
+        Assert.True(host.Loop.RunUntil(() => SceneManager.ActiveSceneName == StaticVariables.GameplayScene, 10), "no race again");
+        Assert.True(host.Loop.RunUntil(() => SceneManager.ActiveSceneName == StaticVariables.RaceSummaryScene, 900), "the race again never reached its summary");
+        races.Add((RaceRecord.Last!, RaceRecorder.LastSavedPath!));
+        Assert.NotEqual(races[0].Path, races[1].Path);
+
+        string nick = PlayerData.Instance.PlayerNickName!;
+        foreach ((RaceRecord raced, string path) in races)
+        {
+            SceneManager.LoadScene(RaceHost.EmptyScene);
+            host.Frames(2);
+            RaceRecording recording = ReplayFormat.ReadFile(path);
+            Assert.Equal((raced.Seed, 1, 2, RaceDifficulty.Hard), ((int?)recording.TrackSeed, recording.Laps, recording.Bots, recording.Difficulty));
+            (RaceRecord again, RaceRecorder recorder) = Replay(host, recording, frameSeed: 3);
+            Assert.True(recorder.Divergence == null, recorder.Divergence);
+            Assert.Equal(raced.FinishOrder(nick), again.FinishOrder(nick));
+            Assert.Equal(raced.RaceSeconds, again.RaceSeconds);
+            Assert.Equal(Rows(raced), Rows(again));
+            Assert.Equal(raced.Difficulty, again.Difficulty);
+        }
     }
 }
 
