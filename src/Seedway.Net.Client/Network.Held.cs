@@ -34,8 +34,8 @@ public static partial class Network
 
         public string Describe() => Kind switch
         {
-            HeldKind.Create => $"creation of '{Create.Template}' (view {FirstViewId})",
-            HeldKind.Call => $"remote call {Call.Method} for view {FirstViewId}",
+            HeldKind.Create => $"creation of '{LogText.Visible(Create.Template)}' (view {FirstViewId})",
+            HeldKind.Call => $"remote call {LogText.Visible(Call.Method)} for view {FirstViewId}",
             _ => $"state for view {FirstViewId}",
         };
     }
@@ -170,7 +170,7 @@ public static partial class Network
         for (var i = 0; i < msg.ViewCount; i++)
         {
             if (!views.ContainsKey(msg.FirstViewId + i)) continue;
-            Log.Warning($"network: '{msg.Template}' from actor {owner} reuses view id {msg.FirstViewId + i}; not created");
+            Log.Warning($"network: '{LogText.Visible(msg.Template)}' from actor {owner} reuses view id {msg.FirstViewId + i}; not created");
             return true;
         }
         GameObject root;
@@ -180,7 +180,7 @@ public static partial class Network
             var found = root.GetComponentsInChildren<NetworkView>(includeInactive: true);
             if (found.Count != msg.ViewCount)
             {
-                Log.Error($"network: template '{msg.Template}' here has {found.Count} views, actor {owner}'s has {msg.ViewCount}; not created");
+                Log.Error($"network: template '{LogText.Visible(msg.Template)}' here has {found.Count} views, actor {owner}'s has {msg.ViewCount}; not created");
                 EngineObject.DestroyImmediate(root);
                 return true;
             }

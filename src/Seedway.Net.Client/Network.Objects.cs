@@ -260,7 +260,7 @@ public static partial class Network
     {
         if (!SceneManager.IsRegistered(sceneName))
         {
-            Log.Error($"network: the room is in scene '{sceneName}', which this game does not have");
+            Log.Error($"network: the room is in scene '{LogText.Visible(sceneName)}', which this game does not have");
             sceneLoading = false;
             return;
         }

@@ -45,13 +45,13 @@ internal static class RpcDispatch
                 }
                 catch (TargetInvocationException e)
                 {
-                    Log.Error($"remote call {name} on '{view.name}' failed: {e.InnerException}");
+                    Log.Error($"remote call {LogText.Visible(name)} on '{view.name}' failed: {e.InnerException}");
                 }
                 break;
             }
         }
         if (!called)
-            Log.Warning($"remote call {name}({string.Join(", ", args.Select(a => a.GetType().Name))}) on '{view.name}' (view {view.ViewId}): no method marked [NetworkCallable] takes these arguments");
+            Log.Warning($"remote call {LogText.Visible(name)}({string.Join(", ", args.Select(a => a.GetType().Name))}) on '{view.name}' (view {view.ViewId}): no method marked [NetworkCallable] takes these arguments");
     }
 
     private static object?[]? Bind(MethodInfo method, object[] args, NetworkMessageInfo info)

@@ -38,10 +38,18 @@ public static class Program
             // IPAddress also reads "1.2.3" (as 1.2.0.3); a listening address is written out in full.
             if (!IPAddress.TryParse(bindText, out var address) || (address.AddressFamily == AddressFamily.InterNetwork && bindText.Split('.').Length != 4))
                 return Usage($"--bind: '{bindText}' is not an IP address");
+            // The socket layer listens on IPv4 only; a group or broadcast address is no place to listen on.
+            if (address.AddressFamily != AddressFamily.InterNetwork)
+                return Usage($"--bind: '{bindText}' is not an IPv4 address");
+            if (address.Equals(IPAddress.Broadcast) || (address.GetAddressBytes()[0] & 0xf0) == 0xe0)
+                return Usage($"--bind: '{bindText}' is a broadcast or multicast address, not one to listen on");
             var portValue = parse.GetValue(port);
             if (portValue is < 1 or > 65535) return Usage($"--port: {portValue} is not a port from 1 to 65535");
             var every = parse.GetValue(statsInterval);
             if (Seconds(every, "--stats-interval", 0) is { } badEvery) return Usage(badEvery);
+            // A tiny interval would turn the log into a stream of counts on a busy core.
+            if (every is > 0 and < MinStatsInterval)
+                return Usage($"--stats-interval: {every.ToString(CultureInfo.InvariantCulture)} is neither 0 nor at least {MinStatsInterval.ToString(CultureInfo.InvariantCulture)} seconds");
             var options = new RoomServerOptions
             {
                 ApplicationId = parse.GetValue(appId)!,
@@ -104,6 +112,8 @@ public static class Program
         return await parsed.InvokeAsync(new InvocationConfiguration { ProcessTerminationTimeout = null }, stop.Token);
     }
 
+    private const double MinStatsInterval = 0.1;
+
     internal static string? Check(bool ok, string option, string problem) => ok ? null : $"{option}: {problem}";
 
     internal static string? Whole(int value, string option, int min, int max) =>
@@ -140,7 +150,7 @@ public static class Program
         }
         if (!server.Start(address, port))
         {
-            Console.Error.WriteLine($"seedway-server: cannot listen on {address}:{port} (is another server running there?)");
+            Console.Error.WriteLine($"seedway-server: cannot listen on {address}:{port} (is another server running there, or is the address not on this machine?)");
             return 1;
         }
         ServerLog.Line($"seedway-server listening on {address}:{server.Port}, application '{options.ApplicationId}', protocol {NetProtocol.Version}; Ctrl+C stops");

@@ -69,6 +69,28 @@ public class HeldMessageTests(SharedServer shared) : IClassFixture<SharedServer>
         Assert.Empty(Caller.Heard);
     }
 
+    [Theory]
+    [InlineData("call")]
+    [InlineData("scene")]
+    public void A_peers_hostile_name_reaches_the_log_on_one_line(string what)
+    {
+        using var game = Game();
+        Network.AutomaticallySyncScene = true;
+        var forged = $"[fake {what} log line]";
+        var hostile = $"X\n{forged}\u001b[2J";
+        var master = game.Net.InRoom("Master", "names-" + what);
+        master.Client.LoadScene("Race");
+        game.EnterRoom("names-" + what, create: false);
+        game.Until(() => SceneManager.ActiveSceneName == "Race" && !Network.IsSceneLoading, "in the race");
+
+        if (what == "call") master.Client.SendRpc(new RpcMsg(1, 1, hostile, [1]));
+        else master.Client.LoadScene(hostile);
+        game.Until(() => Log.Recent.Any(l => l.Contains(forged, StringComparison.Ordinal)), "the log line");
+        var line = Assert.Single(Log.Recent, l => l.Contains(forged, StringComparison.Ordinal));
+        Assert.Contains(@"X\n" + forged + @"\u001b[2J", line);
+        Assert.DoesNotContain('\n', line);
+    }
+
     [Fact]
     public void Messages_of_an_older_scene_are_dropped_when_the_next_scene_comes()
     {

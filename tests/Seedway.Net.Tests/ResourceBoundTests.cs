@@ -75,10 +75,10 @@ public class ResourceBoundTests
     }
 
     [Fact]
-    public void A_room_that_has_given_out_every_actor_number_takes_nobody_more()
+    public void A_room_that_has_given_out_every_actor_number_takes_nobody_more_and_sends_its_players_back()
     {
-        using var net = new Loopback(new RoomServerOptions { ReliableMessagesPerSecond = 10000 });
-        net.InRoom("Keeper", "busy", max: 2);
+        using var net = new Loopback(new RoomServerOptions { ReliableMessagesPerSecond = 10000, StalledRoomSeconds = 1 });
+        var keeper = net.InRoom("Keeper", "busy", max: 2);
         var guest = net.Peer("Guest");
         for (var actor = 2; actor <= NetProtocol.MaxActorNumber; actor++)
         {
@@ -92,6 +92,9 @@ public class ResourceBoundTests
         net.Until(() => guest.Rec.Has("failed:JoinRoom:RoomClosed"), "the room is out of actor numbers");
         guest.Client.JoinRandomRoom();
         net.Until(() => guest.Rec.Has("failed:JoinRandom:NoMatchFound"), "and is never matched");
+        // The keeper would wait for a second player for ever.
+        net.Until(() => keeper.Rec.Has("leftroom"), "the keeper is sent back to the lobby", seconds: 10);
+        Assert.True(keeper.Client.SentBackByServer);
     }
 
     [Fact]

@@ -48,7 +48,7 @@ public sealed class RoomSeedChoice : Component
     {
         if (!RoomMasters.HasLed(info.SenderActorNumber))
         {
-            Log.Warning($"room seed choice from player {info.SenderActorNumber}, who does not lead the room; ignored");
+            RemoteCalls.Refused(nameof(RoomSeedChoiceRPC), info.SenderActorNumber, "this player does not lead the room");
             return;
         }
         HandToRace(useCustomSeed, seed);

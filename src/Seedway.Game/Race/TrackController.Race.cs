@@ -166,7 +166,7 @@ public partial class TrackController
         int master = Network.CurrentRoom?.MasterClientActorNumber ?? 0;
         // A call sent by a master that has left since (this peer was still loading) still counts.
         if (info.SenderActorNumber == master || Online.RoomMasters.HasLed(info.SenderActorNumber)) return true;
-        Log.Warning($"race controller: {call} from actor {info.SenderActorNumber}, who is not the master client; ignored");
+        Online.RemoteCalls.Refused(call, info.SenderActorNumber, "not the master client");
         return false;
     }
 

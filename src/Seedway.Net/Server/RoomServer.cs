@@ -698,7 +698,7 @@ public sealed class RoomServer : IDisposable
         peer.Actor = room.NextActor++;
         room.Members.Add(peer);
         if (room.MasterActor == 0) room.MasterActor = peer.Actor;
-        if (room.PlayerCount >= room.MaxPlayers && double.IsNaN(room.WaitingForLoadSince)) room.WaitingForLoadSince = Now;
+        if (CannotFill(room) && double.IsNaN(room.WaitingForLoadSince)) room.WaitingForLoadSince = Now;
 
         var players = new PlayerEntry[room.Members.Count];
         for (var i = 0; i < players.Length; i++) players[i] = new PlayerEntry(room.Members[i].Actor, room.Members[i].NickName);
@@ -712,6 +712,9 @@ public sealed class RoomServer : IDisposable
         Log($"room '{V(room.Name)}': '{V(peer.NickName)}' joined as actor {peer.Actor} ({room.PlayerCount}/{room.MaxPlayers})");
     }
 
+    // A room out of actor numbers takes nobody more: short of players, it would hold its members waiting for ever.
+    private static bool CannotFill(ServerRoom room) => room.PlayerCount >= room.MaxPlayers || room.OutOfActors;
+
     private void LeaveRoom(ServerPeer peer, bool inactive, bool answer)
     {
         var room = peer.Room!;
@@ -723,7 +726,7 @@ public sealed class RoomServer : IDisposable
         peer.InLobby = answer;
         peer.LobbySince = Now;
         if (inactive) AddInactive(room, actor, peer.NickName);
-        if (room.IsOpen && room.PlayerCount < room.MaxPlayers) room.WaitingForLoadSince = double.NaN;
+        if (room.IsOpen && !CannotFill(room)) room.WaitingForLoadSince = double.NaN;
 
         for (var i = room.Objects.Count - 1; i >= 0; i--)
         {
@@ -781,7 +784,7 @@ public sealed class RoomServer : IDisposable
         if (msg.Kind == MessageKind.SetOpen) room.IsOpen = msg.Value;
         else room.IsVisible = msg.Value;
         if (!room.IsOpen && double.IsNaN(room.WaitingForLoadSince)) room.WaitingForLoadSince = Now;
-        else if (room.IsOpen && room.PlayerCount < room.MaxPlayers) room.WaitingForLoadSince = double.NaN;
+        else if (room.IsOpen && !CannotFill(room)) room.WaitingForLoadSince = double.NaN;
         new RoomFlagsMsg(room.IsOpen, room.IsVisible).Write(writer.Reset());
         SendToRoom(room, writer);
         Log($"room '{V(room.Name)}': open {room.IsOpen}, visible {room.IsVisible}");
