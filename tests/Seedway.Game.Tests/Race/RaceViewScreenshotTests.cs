@@ -157,12 +157,19 @@ public class RaceViewScreenshotTests
             Assert.True(IsPurple(mid.At((int)dotRect.center.X, (int)dotRect.center.Y)), "the player's dot is not the player's colour");
             var white = mid.At((int)(dotRect.xMax + 1.5f), (int)dotRect.center.Y);
             Assert.True(white.r > 220 && white.g > 220 && white.b > 220, $"the player's dot has no white ring ({white})");
-            int redDots = map.Dots.Where(d => d.Ring == null).Count(d =>
-            {
-                Rect r = RectTransform.Of(d.Dot.gameObject).screenRect;
-                return IsRed(mid.At((int)r.center.X, (int)r.center.Y));
-            });
-            Assert.True(redDots >= 4, $"only {redDots} of the bots' dots show their red");
+            // a bot in the pack may lie under another car's dot: every dot that stands clear shows its red, and the
+            // pack as a whole shows red where its dots lie
+            List<Rect> rects = map.Dots.Select(d => RectTransform.Of((d.Ring ?? d.Dot).gameObject).screenRect).ToList();
+            bool Meet(Rect a, Rect b) => a.xMin < b.xMax && b.xMin < a.xMax && a.yMin < b.yMax && b.yMin < a.yMax;
+            var botRects = map.Dots.Select((d, i) => (d, i)).Where(x => x.d.Ring == null).Select(x => rects[x.i]).ToList();
+            foreach (Rect r in botRects.Where(r => rects.Count(o => Meet(o, r)) == 1))
+                Assert.True(IsRed(mid.At((int)r.center.X, (int)r.center.Y)), "a bot's dot standing clear does not show its red");
+            var redPixels = new HashSet<(int, int)>();
+            foreach (Rect r in botRects)
+                for (int x = (int)r.xMin; x < (int)r.xMax; x++)
+                    for (int y = (int)r.yMin; y < (int)r.yMax; y++)
+                        if (IsRed(mid.At(x, y))) redPixels.Add((x, y));
+            Assert.True(redPixels.Count >= 60, $"the bots' dots show only {redPixels.Count} red pixels");
 
             // from each side of the island, looking out over the country: land below the horizon, never the sky
             host.Player.GetComponent<CameraWork>()!.enabled = false;
