@@ -6,12 +6,16 @@ namespace Seedway.Game.Content.Track;
 
 /// <summary>
 /// Trees and rocks on the field around a built track, out of reach of the racing line. Placed from
-/// the seed by a generator of their own, so the track's draws are untouched; one mesh, one draw call.
+/// the seed by a generator of their own, so the track's draws are untouched; a mesh per square of the field.
 /// </summary>
 public static class TrackScenery
 {
     public const string Name = "TrackScenery";
 
+    /// <summary>Objects of the trees' and rocks' meshes, one per square of <see cref="ChunkCells"/> cells.</summary>
+    public const string ChunkName = "Scenery";
+
+    private const int ChunkCells = 5;
     private const int Nearest = 3;
     private const int Farthest = 9;
 
@@ -69,7 +73,8 @@ public static class TrackScenery
         }
 
         var random = new SubtractiveRandom(unchecked(model.Seed * 31 + 0x5EED));
-        var b = new MeshBuilder();
+        // trees and rocks never move: one mesh per square of cells, so the camera skips the squares behind it
+        var chunks = new Dictionary<(int, int), MeshBuilder>();
         for (int x = x0; x <= x1; x++)
         {
             for (int y = y0; y <= y1; y++)
@@ -83,14 +88,19 @@ public static class TrackScenery
                 float oz = (random.Next(0, 1000) / 1000f - 0.5f) * pieceSize * 0.8f;
                 float scale = 0.8f + random.Next(0, 100) / 100f * 0.7f;
                 var at = new Vector3(pieceSize * x + ox, 0, pieceSize * y + oz);
+                var key = (Math.DivRem(x, ChunkCells).Quotient, Math.DivRem(y, ChunkCells).Quotient);
+                if (!chunks.TryGetValue(key, out var b)) chunks[key] = b = new MeshBuilder();
                 Thing(b, random, at, scale, obstacle);
             }
         }
-        var mr = root.AddComponent<MeshRenderer>();
-        mr.mesh = b.Build(Name);
-        mr.sharedMaterial = new Material(Color.White, "Scenery");
-        // trees and rocks never move: a few merged meshes instead of one draw per object
-        StaticBatcher.Combine(root.GetComponentsInChildren<MeshRenderer>(), root.transform, "Scenery Batch", chunkSize: 5 * pieceSize);
+        var material = new Material(Color.White, "Scenery");
+        foreach (var ((cx, cy), b) in chunks)
+        {
+            var chunk = new GameObject(FormattableString.Invariant($"{ChunkName} {cx},{cy}"), root.transform);
+            var mr = chunk.AddComponent<MeshRenderer>();
+            mr.mesh = b.Build(Name);
+            mr.sharedMaterial = material;
+        }
         FarFieldScenery(root, random, minX, minY, maxX, maxY, pieceSize);
         return root;
     }

@@ -89,10 +89,13 @@ public class TrackContentTests
         GameObject b = TrackScenery.Plant(m, P);
         Assert.Equal(steps, m.Random.Steps);
 
-        Mesh mesh = a.GetComponent<MeshRenderer>()!.mesh!;
-        Assert.NotEmpty(mesh.vertices);
-        Assert.Equal(mesh.vertices, b.GetComponent<MeshRenderer>()!.mesh!.vertices);
-        foreach (Vector3 v in mesh.vertices)
+        static Vector3[] Near(GameObject root) => root.GetComponentsInChildren<MeshRenderer>()
+            .Where(r => r.gameObject.name.StartsWith(TrackScenery.ChunkName + " ", StringComparison.Ordinal))
+            .SelectMany(r => r.mesh!.vertices).ToArray();
+        Vector3[] vertices = Near(a);
+        Assert.NotEmpty(vertices);
+        Assert.Equal(vertices, Near(b));
+        foreach (Vector3 v in vertices)
         {
             int x = (int)MathF.Round(v.X / P), y = (int)MathF.Round(v.Z / P);
             for (int dx = -1; dx <= 1; dx++)
