@@ -1,4 +1,5 @@
 using System.CommandLine;
+using System.Globalization;
 using Seedway.Commands;
 using Seedway.Game;
 
@@ -19,6 +20,9 @@ public static class HostOptions
     public static readonly Option<string?> Screenshot = new("--screenshot") { Description = "Write a PNG of the last frame to this path before quitting (window only).", Recursive = true };
     public static readonly Option<double?> Perf = new("--perf") { Description = "Measuring mode: run SECONDS of real time unthrottled in the window, then print one JSON line of frame figures.", Recursive = true };
 
+    /// <summary>The slowest pace of the virtual clock: a frame every 17 s of real time.</summary>
+    public const float MinTimeScale = 0.001f;
+
     /// <summary>Every host option.</summary>
     public static IReadOnlyList<Option> All { get; } = new Option[] { Headless, Dev, DataDir, ConfigDir, TimeScale, QuitAfter, Screenshot, Perf };
 
@@ -30,12 +34,15 @@ public static class HostOptions
         foreach (Option<string?> path in new[] { DataDir, ConfigDir, Screenshot })
             path.Validators.Add(r =>
             {
-                if (OptionChecks.Value<string?>(r) is { } v && !OptionChecks.IsPath(v)) r.AddError($"{path.Name} takes a path, not '{v}'");
+                if (OptionChecks.Value<string?>(r) is not { } v) return;
+                if (!OptionChecks.IsPath(v)) r.AddError($"{path.Name} takes a path, not '{v}'");
+                else if ((path == Screenshot ? ScreenshotProblem(v) : OptionChecks.NotAFolder(v)) is { } why) r.AddError($"{path.Name} {v} {why}");
             });
         TimeScale.Validators.Add(r =>
         {
             float v = OptionChecks.Value<float>(r);
-            if (!(v >= 0) || float.IsInfinity(v)) r.AddError("--time-scale must be zero (as fast as possible) or a positive number");
+            // Slower than this, one frame's wait outgrows what the clock can sleep.
+            if (!(v == 0 || v >= MinTimeScale) || float.IsInfinity(v)) r.AddError($"--time-scale must be zero (as fast as possible) or a number from {MinTimeScale.ToString(CultureInfo.InvariantCulture)} up");
         });
         QuitAfter.Validators.Add(r =>
         {
@@ -45,6 +52,14 @@ public static class HostOptions
         {
             if (OptionChecks.Value<double?>(r) is double v && (!(v > 0) || double.IsInfinity(v))) r.AddError("--perf takes a positive number of seconds");
         });
+    }
+
+    private static string? ScreenshotProblem(string path)
+    {
+        if (Directory.Exists(path)) return "is a folder, not a file";
+        return Path.GetDirectoryName(Path.GetFullPath(path)) is { } folder && OptionChecks.NotAFolder(folder) is { } why
+            ? $"cannot be written: its folder {folder} {why}"
+            : null;
     }
 
     public static void AddTo(RootCommand root)

@@ -57,20 +57,25 @@ namespace Seedway
 
         private static string OneLine(string text) => string.Join(' ', text.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
 
+        /// <summary>Why the game could not write where the command line asks it to (a usage error), or null.</summary>
+        public static string? UnusablePaths(GameHostOptions options)
+        {
+            if (options.Headless && options.Screenshot != null) return "--screenshot needs the window; it cannot be taken with --headless";
+            var screenshotFolder = options.Screenshot is { } shot ? Path.GetDirectoryName(Path.GetFullPath(shot)) : null;
+            foreach ((string? folder, string option) in new[] { (options.DataDir, "--data-dir"), (options.ConfigDir, "--config-dir"), (screenshotFolder, "--screenshot") })
+            {
+                if (folder != null && OptionChecks.CannotWriteIn(folder) is { } why)
+                    return $"{option} {(option == "--screenshot" ? options.Screenshot : folder)}: cannot write in {folder}: {why}";
+            }
+            return null;
+        }
+
         public static int RunGame(GameHostOptions options, Func<Seedway.Engine.FrameLoop, bool>? stopWhen = null)
         {
-            foreach ((string? folder, string option) in new[] { (options.DataDir, "--data-dir"), (options.ConfigDir, "--config-dir") })
+            if (UnusablePaths(options) is { } why)
             {
-                if (folder == null) continue;
-                try
-                {
-                    Directory.CreateDirectory(folder);
-                }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-                {
-                    Console.Error.WriteLine($"seedway: {option} {folder} cannot be used as a folder: {OneLine(e.Message)}");
-                    return UsageError;
-                }
+                Console.Error.WriteLine($"seedway: {why}");
+                return UsageError;
             }
             try
             {

@@ -74,10 +74,19 @@ public class CommandLineTests
     [InlineData(2, "--headless --config-dir |")]
     [InlineData(2, "--screenshot |")]
     [InlineData(2, "--headless --data-dir @file --quit-after 1")]
+    [InlineData(2, "--headless --data-dir @file/sub --quit-after 1")]
+    [InlineData(2, "--headless --data-dir /proc/self --quit-after 1")]
+    [InlineData(2, "--headless --time-scale 1e-45 --quit-after 1")]
+    [InlineData(2, "--headless --screenshot x.png --quit-after 1")]
+    [InlineData(2, "--screenshot @dir --quit-after 1")]
+    [InlineData(2, "--screenshot @file/x.png --quit-after 1")]
+    [InlineData(2, "--screenshot /proc/x.png --quit-after 1")]
     [InlineData(2, "--no-such-option")]
     [InlineData(2, "track abc")]
     [InlineData(2, "track 1 --generation-loops -5")]
     [InlineData(2, "track 1 --headless")]
+    [InlineData(2, "track 1 --quit-after 1")]
+    [InlineData(2, "track 1 --camera Start")]
     [InlineData(2, "cars --png |")]
     [InlineData(2, "cars --png /tmp/x.png --model NoSuchCar")]
     [InlineData(2, "cars --png /tmp/x.png --headless")]
@@ -98,14 +107,18 @@ public class CommandLineTests
     [InlineData(2, "track 1 --view --camera Bogus")]
     [InlineData(2, "race measure --jobs 0")]
     [InlineData(2, "race measure --perf 3")]
+    [InlineData(2, "race measure --data-dir @file --seeds 1 --speed-races 0")]
+    [InlineData(2, "race measure --data-dir /proc/self --seeds 1 --speed-races 0")]
     [InlineData(2, "profile show --data-dir |")]
     [InlineData(2, "profile show --headless")]
+    [InlineData(2, "profile show --data-dir @file")]
+    [InlineData(2, "profile reset --yes --data-dir @file/sub")]
     public void A_bad_command_line_gets_one_usage_line_and_its_exit_code(int expected, string line)
     {
         var dir = TempDir();
         File.WriteAllText(Path.Combine(dir, "file"), "");
-        // "|" stands for an empty argument, "@file" for a file where a folder belongs.
-        var args = line.Split(' ').Select(a => a == "|" ? "" : a == "@file" ? Path.Combine(dir, "file") : a).ToList();
+        // "|" stands for an empty argument, "@file" for a file where a folder belongs, "@dir" for a folder where a file belongs.
+        var args = line.Split(' ').Select(a => a == "|" ? "" : a.Replace("@file", Path.Combine(dir, "file"), StringComparison.Ordinal).Replace("@dir", dir, StringComparison.Ordinal)).ToList();
         if (!args.Contains("--data-dir") && args[0] != "profile") args.AddRange(["--data-dir", dir, "--config-dir", dir]);
         var (code, stdout, stderr) = RunGame(TimeSpan.FromSeconds(60), args.ToArray());
         Assert.True(expected == code, $"seedway {line}: exit {code}, said: {stderr}");

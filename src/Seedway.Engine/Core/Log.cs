@@ -1,3 +1,5 @@
+using System.Text;
+
 namespace Seedway.Engine;
 
 /// <summary>The development log: console in development builds, always the log file in the data folder.</summary>
@@ -32,7 +34,8 @@ public static class Log
             try
             {
                 Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-                file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+                // Replacing what UTF-8 cannot hold (a lone surrogate in a nickname): a log line must never stop the game.
+                file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite), new UTF8Encoding(false)) { AutoFlush = true };
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {

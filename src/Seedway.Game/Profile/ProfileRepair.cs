@@ -14,6 +14,12 @@ public static class ProfileRepair
     public const int MaxMoney = 1_000_000_000;
     public const int MaxCount = 1_000_000;
 
+    /// <summary>
+    /// Most entries a loaded list keeps: half what a save holds, so what the game adds (and the list's growth) can
+    /// always be saved again; a longer list left the race summary unable to save, and the player on it.
+    /// </summary>
+    public const int MaxListEntries = SaveFileLimits.MaxListLength / 2;
+
     /// <summary>The longest nickname the options take and the room server carries.</summary>
     public const int MaxNickName = Seedway.Net.Protocol.NetProtocol.MaxNicknameLength;
 
@@ -46,7 +52,7 @@ public static class ProfileRepair
         }
         else if (p.PlayerNickName.Length > MaxNickName)
         {
-            p.PlayerNickName = p.PlayerNickName[..MaxNickName];
+            p.PlayerNickName = Seedway.Net.Protocol.NetProtocol.ClipNickname(p.PlayerNickName);
             Fix("playerNickName", $"longer than {MaxNickName} characters; cut to '{p.PlayerNickName}'");
         }
 
@@ -119,6 +125,11 @@ public static class ProfileRepair
         {
             int bad = list.RemoveAll(e => !refuse.usable(e));
             if (bad > 0) fix(field, $"dropped {refuse.what} ({Num(bad)})");
+        }
+        if (list.Count > MaxListEntries)
+        {
+            fix(field, $"{Num(list.Count)} entries, more than {Num(MaxListEntries)}; dropped the last {Num(list.Count - MaxListEntries)}");
+            list = list.Take(MaxListEntries).ToList();
         }
         return list;
     }

@@ -70,6 +70,12 @@ public static class MeasureCommand
     private static int RunMeasure(ParseResult parse, GameHostOptions host, MeasureSetup m)
     {
         TextWriter output = parse.InvocationConfiguration.Output;
+        // The children and the bots' races write there; a figure measured without them would mean nothing.
+        if (Cli.UnusablePaths(host) is { } unusable)
+        {
+            parse.InvocationConfiguration.Error.WriteLine($"seedway: {unusable}");
+            return Cli.UsageError;
+        }
         var results = new List<BotRaceResult>();
         if (m.Jobs > 1 && m.Seeds > 1) results.AddRange(MeasureInChildren(m, host));
         else results.AddRange(MeasureBots(host, m, line => { if (m.PerSeed) output.WriteLine(line); }));

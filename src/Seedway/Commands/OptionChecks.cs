@@ -46,6 +46,43 @@ public static class OptionChecks
         }
     }
 
+    /// <summary>
+    /// Why <paramref name="path"/> cannot be a folder without touching the disk (it is a file, or lies under one);
+    /// null when it can.
+    /// </summary>
+    public static string? NotAFolder(string path)
+    {
+        var full = Path.GetFullPath(path);
+        if (File.Exists(full)) return "is a file, not a folder";
+        for (var up = Path.GetDirectoryName(full); up != null; up = Path.GetDirectoryName(up))
+        {
+            if (Directory.Exists(up)) return null;
+            if (File.Exists(up)) return $"lies under the file {up}";
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// Makes <paramref name="folder"/> and writes and removes a file in it, as the game will; the reason when that
+    /// fails, else null.
+    /// </summary>
+    public static string? CannotWriteIn(string folder)
+    {
+        try
+        {
+            Directory.CreateDirectory(folder);
+            var probe = Path.Combine(folder, $".seedway-probe-{Environment.ProcessId}");
+            using (new FileStream(probe, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose))
+            {
+            }
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return string.Join(' ', e.Message.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+        }
+    }
+
     /// <summary>"seedway race measure" for the result of that command.</summary>
     public static string CommandPath(CommandResult r)
     {

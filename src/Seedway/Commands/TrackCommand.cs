@@ -31,6 +31,12 @@ public static class TrackCommand
         };
         // The viewer is a window; --quit-after, --screenshot and --perf apply with --view.
         OptionChecks.NotOn(command, HostOptions.Headless, HostOptions.TimeScale);
+        command.Validators.Add(r =>
+        {
+            if (r.GetResult(viewOption) is { Implicit: false }) return;
+            foreach (Option o in new Option[] { cameraOption, HostOptions.QuitAfter, HostOptions.Screenshot, HostOptions.Perf })
+                if (r.GetResult(o) is { Implicit: false }) r.AddError($"{o.Name} applies only with --view");
+        });
         command.SetAction(parse =>
         {
             int seed = parse.GetValue(seedArgument);

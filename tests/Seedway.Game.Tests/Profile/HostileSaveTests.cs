@@ -1,3 +1,4 @@
+using System.Text;
 using Seedway.Engine;
 using Seedway.Game.Profile;
 using Seedway.Game.Race;
@@ -75,6 +76,26 @@ public class HostileSaveTests
         ["camera missing"] = p => p.CameraSettings = null,
         ["camera not a number"] = p => p.CameraSettings = new CameraSettings(float.NaN, float.PositiveInfinity, 0, 0, 0, float.NegativeInfinity),
         ["nothing unlocked"] = p => p.UnlockedcarsData!.Clear(),
+        ["a surrogate pair across the nickname's cut"] = p => p.PlayerNickName = new string('x', ProfileRepair.MaxNickName - 1) + "\U0001F600yy",
+        ["control characters in the nickname and element ids"] = p =>
+        {
+            p.PlayerNickName = "a\0b\n\tc\u001b[31m\u007f\u0085\u202E";
+            p.UnlockedcarsData!.Add("Detail\0Crown\n");
+            p.OwnedCards!.Add(new CardStack { unlockableNameId = "\u0001\uFFFD", OwnedAmount = 5 });
+        },
+        ["the same cup, box and card twice"] = p =>
+        {
+            p.OwnedCups!.Add(new CupsRecord { CupId = CupId.AiSilver, OwnedAmount = 5 });
+            p.OwnedLootboxes!.Add(p.OwnedLootboxes[0]);
+            p.OwnedCards!.Add(new CardStack { unlockableNameId = "Detail_Crown", OwnedAmount = ProfileRepair.MaxCount });
+        },
+        ["experience far past a gate of 1"] = p => (p.Experience, p.ExpGate, p.Level) = (int.MaxValue, 1, 1),
+        ["a full unlocked list without \"dull\""] = p =>
+        {
+            p.UnlockedcarsData = new List<string>(SaveFileLimits.MaxListLength);
+            for (int i = 0; i < SaveFileLimits.MaxListLength; i++) p.UnlockedcarsData.Add("Unknown_" + i);
+        },
+        ["camera at the float's edges"] = p => p.CameraSettings = new CameraSettings(float.MaxValue, -float.MaxValue, 1e30f, -1e30f, float.Epsilon, -1000),
     };
 
     public static TheoryData<string> CaseNames => new(Cases.Keys);
@@ -106,11 +127,14 @@ public class HostileSaveTests
 
         var run = new OfflineRaceRun(new OfflineRaceOptions { Seed = Seed.Value, Bots = 1, Laps = 1, Autopilot = true }, leave: true);
         SceneManager.LoadScene(StaticVariables.MainMenuScene);
+        host.Loop.Step();
+        AssertSound(PlayerData.Instance); // as loaded and repaired, before anything saves it
         float end = Time.time + 900;
         while (!run.Step() && Time.time < end) host.Loop.Step();
 
         RaceRunResult result = run.Result ?? run.GiveUp();
         Assert.True(result.Finished, $"the race with a save of {name} did not reach its summary");
+        Assert.Contains("\"rewards\"", RaceRunJson.Line(result), StringComparison.Ordinal);
         Assert.Equal(StaticVariables.MainMenuScene, SceneManager.ActiveSceneName);
         AssertSound(PlayerData.Instance);
         AssertSound(PlayerDataSerializer.ReadFile(PlayerDataSerializer.SavePathIn(host.DataFolder)));
@@ -128,6 +152,8 @@ public class HostileSaveTests
         Assert.DoesNotContain(Log.Recent, l => l.Contains(" ERROR ", StringComparison.Ordinal) && l.Contains("Exception", StringComparison.Ordinal));
     }
 
+    private static readonly UTF8Encoding StrictUtf8 = new(false, throwOnInvalidBytes: true);
+
     /// <summary>What every screen relies on; a race's grant may take a counter past the load's bound, never past its type.</summary>
     private static void AssertSound(PlayerData p)
     {
@@ -136,6 +162,7 @@ public class HostileSaveTests
         Assert.True(Enum.IsDefined(p.AdditionalCarDetail) && Enum.IsDefined(p.AdditionalCarNickIcon) && Enum.IsDefined(p.AdditionalCarTrails) && Enum.IsDefined(p.AdditionalCarNeons));
         Assert.False(string.IsNullOrWhiteSpace(p.PlayerNickName));
         Assert.InRange(p.PlayerNickName!.Length, 1, ProfileRepair.MaxNickName);
+        _ = StrictUtf8.GetByteCount(p.PlayerNickName); // throws on a lone surrogate: half a character, which no stored or sent text may hold
         Assert.NotNull(p.CameraSettings);
         Assert.True(float.IsFinite(p.CameraSettings!.distance) && float.IsFinite(p.CameraSettings.height) && float.IsFinite(p.CameraSettings.smooth));
         Assert.InRange(p.Level, 1, ProfileRepair.MaxLevel + 100);
