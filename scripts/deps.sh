@@ -3,8 +3,9 @@
 # usage: scripts/deps.sh [--tests]
 set -u
 pkgs=(libgl1 libgl1-mesa-dri libx11-6 libxrandr2 libxi6 libxcursor1 libxinerama1 libasound2)
-# redis-server: the cluster tests and the cluster load run start one of their own
-[ "${1:-}" = "--tests" ] && pkgs+=(xvfb xauth redis-server)
+# libxi6 also gives the window the raw button events that keep quick clicks; the tests fake pointer input with
+# libxtst6; redis-server: the cluster tests and the cluster load run start one of their own
+[ "${1:-}" = "--tests" ] && pkgs+=(xvfb xauth libxtst6 redis-server)
 missing=()
 for p in "${pkgs[@]}"; do
   dpkg-query -W -f='${Status}' "$p" 2>/dev/null | grep -q "install ok installed" || missing+=("$p")

@@ -165,6 +165,7 @@ public sealed class WindowBackend : IBackend
         lit.Dispose();
         FontMetrics.Real = null;
         audio.Dispose();
+        input.Dispose();
         Raylib.CloseWindow();
     }
 }

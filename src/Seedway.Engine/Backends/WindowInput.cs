@@ -4,8 +4,9 @@ using Raylib_cs;
 namespace Seedway.Engine;
 
 /// <summary>raylib's keyboard, mouse, touch and first gamepad, reported to <see cref="Input"/> once a frame.</summary>
-internal sealed class WindowInput
+internal sealed class WindowInput : IDisposable
 {
+    private readonly WindowClicks? clicks = WindowClicks.TryOpen();
     private Dictionary<int, Vector2> touchesBefore = new();
     private Dictionary<int, Vector2> touchesNow = new();
     private readonly List<GamepadButton> padDown = new();
@@ -43,7 +44,15 @@ internal sealed class WindowInput
         foreach (var (id, pos) in touchesBefore)
             if (!touchesNow.ContainsKey(id)) Input.ReportPointer(id, pos, false);
         (touchesBefore, touchesNow) = (touchesNow, touchesBefore);
-        Input.ReportPointer(Input.MousePointerId, mouse, Raylib.IsMouseButtonDown(MouseButton.Left));
+        var left = Raylib.IsMouseButtonDown(MouseButton.Left);
+        var over = Raylib.IsWindowFocused() && m.X >= 0 && m.Y >= 0 && m.X < Raylib.GetScreenWidth() && m.Y < h;
+        if (clicks != null && clicks.Poll(left, over))
+        {
+            // pressed and released between two polls: a click in this frame
+            Input.ReportPointer(Input.MousePointerId, mouse, true);
+            Input.ReportPointer(Input.MousePointerId, mouse, false);
+        }
+        Input.ReportPointer(Input.MousePointerId, mouse, left);
         Input.ReportMouseHover(mouse);
         Input.ReportScroll(Raylib.GetMouseWheelMove());
         padDown.Clear();
@@ -57,6 +66,8 @@ internal sealed class WindowInput
         else Input.ReportGamepad(false, Vector2.Zero, 0, 0, padDown);
         Input.CommitFrame();
     }
+
+    public void Dispose() => clicks?.Dispose();
 
     private static readonly (Key, KeyboardKey)[] KeyMap = BuildKeyMap();
     private static readonly Dictionary<KeyboardKey, Key> Keys = KeyMap.ToDictionary(m => m.Item2, m => m.Item1);
