@@ -84,6 +84,7 @@ public sealed class PerfRecorder
             result["reference"] = r;
             result["medianRatio"] = Ratio(m["medianMs"], r["medianMs"]);
             result["p95Ratio"] = Ratio(m["p95Ms"], r["p95Ms"]);
+            result["cpuRatio"] = Ratio(m["cpuMsPerFrame"], r["cpuMsPerFrame"]);
         }
         return JsonSerializer.Serialize(result);
     }
@@ -113,8 +114,14 @@ public sealed class PerfRecorder
         private double updateMs, physicsMs, renderMs, totalMs;
         private long drawCalls, triangles;
 
+        private TimeSpan cpuAtStart = TimeSpan.MinValue, cpu;
+
         public void Add(FrameLoop loop)
         {
+            // the process's processor time over the phase, all threads (the rasteriser's too): steadier than wall time on a busy machine
+            var now = Environment.CpuUsage.TotalTime;
+            if (cpuAtStart == TimeSpan.MinValue) cpuAtStart = now;
+            else cpu = now - cpuAtStart;
             var f = loop.LastFrame;
             FrameMs.Add(f.TotalMs);
             updateMs += f.UpdateMs;
@@ -143,6 +150,7 @@ public sealed class PerfRecorder
                 ["drawShare"] = Math.Round(renderMs / total, 3),
                 ["drawCallsPerFrame"] = Math.Round(drawCalls / (double)n, 1),
                 ["trianglesPerFrame"] = triangles / n,
+                ["cpuMsPerFrame"] = Math.Round(cpu.TotalMilliseconds / Math.Max(1, FrameMs.Count - 1), 3),
             };
         }
     }

@@ -43,10 +43,11 @@ internal sealed unsafe class WindowWorldDrawer(GpuResources gpu, LitShader lit, 
     {
         if (mesh.vertices.Length == 0) return;
         var rl = gpu.Mesh(mesh);
-        var mat = lit.Material;
+        var withTexture = material.texture != null;
+        var mat = lit.MaterialFor(withTexture);
         mat.Maps[(int)MaterialMapIndex.Albedo].Color = WindowBackend.ToRl(material.color);
         mat.Maps[(int)MaterialMapIndex.Albedo].Texture = gpu.Texture(material.texture);
-        lit.SetSurface(material);
+        lit.SetSurface(material, withTexture);
         Raylib.DrawMesh(rl, mat, GlMirror.ModelMatrix(localToWorld));
         counter.DrawCalls++;
         counter.Triangles += mesh.TriangleCount;

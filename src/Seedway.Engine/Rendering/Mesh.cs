@@ -26,6 +26,9 @@ public struct Bounds
     public bool Intersects(Bounds o) =>
         min.X <= o.max.X && max.X >= o.min.X && min.Y <= o.max.Y && max.Y >= o.min.Y && min.Z <= o.max.Z && max.Z >= o.min.Z;
 
+    /// <summary>How far a point is from the box; 0 inside it.</summary>
+    public float DistanceTo(Vector3 p) => Vector3.Distance(p, Vector3.Clamp(p, min, max));
+
     public void Encapsulate(Vector3 p)
     {
         var lo = Vector3.Min(min, p);

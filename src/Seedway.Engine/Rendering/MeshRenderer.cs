@@ -16,6 +16,15 @@ public class MeshRenderer : Renderer, IWorldDrawable, IColored
 
     public Mesh? mesh { get; set; }
 
+    /// <summary>A coarse copy of <see cref="mesh"/>, drawn instead when the camera is more than
+    /// <see cref="farDistance"/> from the renderer's box.</summary>
+    public Mesh? farMesh { get; set; }
+
+    public float farDistance { get; set; }
+
+    /// <summary>Nothing is drawn when the camera is farther than this from the renderer's box; 0: no limit.</summary>
+    public float drawDistance { get; set; }
+
     /// <summary>The material shared with other renderers.</summary>
     public Material? sharedMaterial
     {
@@ -69,8 +78,16 @@ public class MeshRenderer : Renderer, IWorldDrawable, IColored
         var mat = instanceMaterial ?? shared;
         if (mat == null) return;
         var m = transform.localToWorldMatrix;
-        if (!drawer.IsVisible(mesh.bounds.Transformed(m))) return;
-        drawer.DrawMesh(mesh, mat, m);
+        var box = mesh.bounds.Transformed(m);
+        if (!drawer.IsVisible(box)) return;
+        var drawn = mesh;
+        if ((farMesh != null || drawDistance > 0) && drawer.Camera is { } cam)
+        {
+            var away = box.DistanceTo(cam.transform.position);
+            if (drawDistance > 0 && away > drawDistance) return;
+            if (farMesh != null && away > farDistance) drawn = farMesh;
+        }
+        drawer.DrawMesh(drawn, mat, m);
     }
 
     /// <summary>Convenience: an object with a renderer for a mesh and a shared material.</summary>

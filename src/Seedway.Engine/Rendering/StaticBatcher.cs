@@ -13,7 +13,8 @@ public static class StaticBatcher
     /// <paramref name="parent"/>; the originals stop drawing themselves. Materials used once are left alone.</summary>
     /// <param name="chunkSize">Renderers are grouped by square cells of this size on the ground (x-z), so the
     /// camera can skip batches out of view; 0 makes one batch per material.</param>
-    public static List<MeshRenderer> Combine(IEnumerable<MeshRenderer> renderers, Transform? parent, string name = "Static Batch", float chunkSize = 0)
+    /// <param name="minimum">Groups with fewer renderers than this are left to draw themselves.</param>
+    public static List<MeshRenderer> Combine(IEnumerable<MeshRenderer> renderers, Transform? parent, string name = "Static Batch", float chunkSize = 0, int minimum = 2)
     {
         var groups = new Dictionary<(Material mat, int cx, int cz), List<MeshRenderer>>(new KeyComparer());
         foreach (var r in renderers)
@@ -30,7 +31,7 @@ public static class StaticBatcher
         var toParent = parent?.worldToLocalMatrix ?? Matrix4x4.Identity;
         foreach (var ((mat, _, _), list) in groups)
         {
-            if (list.Count < 2) continue;
+            if (list.Count < minimum) continue;
             var batch = new GameObject($"{name} ({mat.name})", parent);
             var mr = batch.AddComponent<MeshRenderer>();
             mr.mesh = Merge(list, toParent, $"{name} {mat.name}");
@@ -39,6 +40,18 @@ public static class StaticBatcher
             batches.Add(mr);
         }
         return batches;
+    }
+
+    /// <summary>Gives each renderer a coarse copy of its mesh (corners gathered into cubes of <paramref name="cell"/>
+    /// metres) to draw when the camera is more than <paramref name="distance"/> metres away.</summary>
+    public static void AddFarCopies(IEnumerable<MeshRenderer> renderers, float cell, float distance)
+    {
+        foreach (var r in renderers)
+        {
+            if (r.mesh == null) continue;
+            r.farMesh = MeshSimplifier.Clustered(r.mesh, cell);
+            r.farDistance = distance;
+        }
     }
 
     private sealed class KeyComparer : IEqualityComparer<(Material mat, int cx, int cz)>
@@ -50,7 +63,8 @@ public static class StaticBatcher
             HashCode.Combine(System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(k.mat), k.cx, k.cz);
     }
 
-    private static Mesh Merge(List<MeshRenderer> list, Matrix4x4 toParent, string name)
+    /// <summary>One mesh of the renderers' meshes, each at its pose, in the space that <paramref name="toParent"/> maps world space to.</summary>
+    public static Mesh Merge(IReadOnlyList<MeshRenderer> list, Matrix4x4 toParent, string name)
     {
         var count = 0;
         foreach (var r in list) count += r.mesh!.triangles.Length;

@@ -69,6 +69,25 @@ public sealed class CameraObstacles : Component
         return false;
     }
 
+    /// <summary>How far along the segment (0 to 1) it leaves the box of the car <paramref name="own"/>; 0 when it starts outside it.</summary>
+    public static float LeaveOwnCar(Vector3 from, Vector3 to, CarController? own)
+    {
+        if (own == null) return 0f;
+        Transform t = own.transform;
+        Vector3 centre = t.position + new Vector3(0, CarHalf.Y, 0);
+        Quaternion inverse = Quaternion.Inverse(t.rotation);
+        Vector3 a = Vector3.Transform(from - centre, inverse), d = Vector3.Transform(to - from, inverse);
+        if (!Inside(a, CarHalf)) return 0f;
+        float leave = 1f;
+        for (int axis = 0; axis < 3; axis++)
+        {
+            float v = d[axis];
+            if (MathF.Abs(v) < 1e-6f) continue;
+            leave = MathF.Min(leave, ((v > 0 ? CarHalf[axis] : -CarHalf[axis]) - a[axis]) / v);
+        }
+        return Math.Clamp(leave, 0f, 1f);
+    }
+
     private static bool Inside(Vector3 p, Vector3 half) => MathF.Abs(p.X) <= half.X && MathF.Abs(p.Y) <= half.Y && MathF.Abs(p.Z) <= half.Z;
 
     private static float Enter(Vector3 from, Vector3 to, Vector3 centre, Vector3 half, Quaternion inverse)

@@ -120,8 +120,11 @@ public sealed class CameraWork : Component
         Vector3 way = spot - from;
         float length = way.Length();
         if (length < 1e-3f) return spot;
-        float hit = obstacles.FirstHit(from, spot, GetComponent<CarController>());
+        CarController? own = GetComponent<CarController>();
+        float hit = obstacles.FirstHit(from, spot, own);
         if (hit >= 1f) return spot;
-        return from + way * Math.Max(0.05f, hit - Clearance / length);
+        // never pulled into the own car: a neighbour close beside it may stand in the way of the whole stretch
+        float outside = Math.Min(1f, CameraObstacles.LeaveOwnCar(from, spot, own) + 0.2f / length);
+        return from + way * Math.Max(Math.Max(0.05f, outside), hit - Clearance / length);
     }
 }

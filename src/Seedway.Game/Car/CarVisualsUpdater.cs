@@ -74,36 +74,75 @@ public sealed class CarVisualsUpdater : Component
     /// <summary>Name of the object that draws a skin's body, trim and rear wheels as one mesh.</summary>
     public const string MergedName = "Merged";
 
-    // A skin's merged mesh is the same for every car that wears it, so it is built once.
-    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Mesh, Mesh> mergedSkins = new();
+    // A skin's merged meshes are the same for every car that wears it, so they are built once.
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Mesh, MergedSkin> mergedSkins = new();
+
+    private sealed record MergedSkin(Mesh Near, Mesh Far);
+
+    /// <summary>Beyond this many metres from the camera a car is drawn as one coarse mesh, front wheels included.</summary>
+    public const float FarDistance = 30f;
+
+    /// <summary>The size of the cubes the far mesh's corners are gathered into, in metres.</summary>
+    public const float FarCell = 0.14f;
 
     /// <summary>Draws the parts of a skin that never move against the car (all but the turning front wheels) in
-    /// one call: merged when the skin is first worn by this car, its parts then leave the drawing to the merge.</summary>
+    /// one call: merged when the skin is first worn by this car, its parts then leave the drawing to the merge.
+    /// Far away the merge draws a coarse copy of the whole car instead and the front wheels are not drawn.</summary>
     private static void MergeSkin(GameObject skin, CarModelController model)
     {
         if (skin.transform.Find(MergedName) != null) return;
         var parts = new List<MeshRenderer>();
+        var wheels = new List<MeshRenderer>();
         Mesh? body = null;
         for (var i = 0; i < skin.transform.childCount; i++)
         {
             var child = skin.transform.GetChild(i);
-            if (model.FrontWheelNames.Exists(w => w.name == child.name)) continue;
-            if (child.gameObject.GetComponent<MeshRenderer>() is not { } r) continue;
+            if (child.gameObject.GetComponent<MeshRenderer>() is not { } r || r.mesh == null || r.sharedMaterial == null) continue;
+            if (model.FrontWheelNames.Exists(w => w.name == child.name))
+            {
+                wheels.Add(r);
+                continue;
+            }
             parts.Add(r);
             if (child.name == CarVisualsFactory.BodyName) body = r.mesh;
         }
         if (body == null || parts.Count < 2) return;
-        if (mergedSkins.TryGetValue(body, out var merged))
+        var paint = parts[0].sharedMaterial!;
+        if (!parts.TrueForAll(r => ReferenceEquals(r.sharedMaterial, paint)) || !wheels.TrueForAll(r => ReferenceEquals(r.sharedMaterial, paint))) return;
+        if (!mergedSkins.TryGetValue(body, out var merged))
         {
-            var batch = MeshRenderer.Create(MergedName, merged, parts[0].sharedMaterial!, skin.transform);
-            foreach (var r in parts) r.drawnByBatch = true;
-            batch.gameObject.name = MergedName;
-            return;
+            var toSkin = skin.transform.worldToLocalMatrix;
+            var near = StaticBatcher.Merge(parts, toSkin, $"{MergedName} {body.name}");
+            merged = new MergedSkin(near, FarCopy(parts, wheels, toSkin, body.name));
+            mergedSkins.AddOrUpdate(body, merged);
         }
-        var batches = StaticBatcher.Combine(parts, skin.transform, MergedName);
-        if (batches.Count != 1) return;
-        batches[0].gameObject.name = MergedName;
-        mergedSkins.AddOrUpdate(body, batches[0].mesh!);
+        var batch = MeshRenderer.Create(MergedName, merged.Near, paint, skin.transform);
+        batch.farMesh = merged.Far;
+        batch.farDistance = FarDistance;
+        foreach (var r in parts) r.drawnByBatch = true;
+        // a little past the switch, so a wheel is never missing from a car still drawn near
+        foreach (var w in wheels) w.drawDistance = FarDistance + 4f;
+    }
+
+    /// <summary>The whole car coarse: body and trim clustered, each wheel a plain eight-sided drum of its size and tyre colour.</summary>
+    private static Mesh FarCopy(List<MeshRenderer> parts, List<MeshRenderer> frontWheels, Matrix4x4 toSkin, string name)
+    {
+        static bool IsWheel(MeshRenderer r) => r.gameObject.name is CarVisualsFactory.RearTyreLeftName or CarVisualsFactory.RearTyreRightName;
+        var b = new MeshBuilder();
+        b.Add(MeshSimplifier.Clustered(StaticBatcher.Merge(parts.FindAll(r => !IsWheel(r)), toSkin, name), FarCell));
+        foreach (var w in parts.FindAll(IsWheel).Concat(frontWheels))
+        {
+            var box = w.mesh!.bounds.Transformed(w.transform.localToWorldMatrix * toSkin);
+            b.Wheel(box.center, MathF.Max(box.size.Y, box.size.Z) / 2, box.size.X, MostUsedColour(w.mesh), 8);
+        }
+        return b.Build($"{MergedName} {name} far");
+    }
+
+    private static Color MostUsedColour(Mesh mesh)
+    {
+        var counts = new Dictionary<Color, int>();
+        foreach (var c in mesh.colors) counts[c] = counts.GetValueOrDefault(c) + 1;
+        return counts.Count == 0 ? Color.White : counts.MaxBy(kv => kv.Value).Key;
     }
 
     public void DisableAllModels()

@@ -33,6 +33,16 @@ public sealed class TrackGenerator : Component
     internal SubtractiveRandom? random;
     internal readonly List<GameObject> trackObjects = new();
     private readonly List<GameObject> staticObjects = new();
+    private readonly List<GameObject> flowerObjects = new();
+
+    /// <summary>Flowers are drawn only this near the camera, coarse beyond <see cref="FlowerDetailDistance"/>.</summary>
+    public const float FlowerDrawDistance = 120f;
+    public const float FlowerDetailDistance = 45f;
+
+    /// <summary>Street and grass are drawn coarse (corners gathered into cubes of <see cref="TrackFarCell"/> metres)
+    /// when the camera is farther than this from their square.</summary>
+    public const float TrackFarDistance = 120f;
+    public const float TrackFarCell = 0.6f;
 
     /// <summary>Seed of the last run; writing it does not regenerate.</summary>
     public int Seed
@@ -137,13 +147,19 @@ public sealed class TrackGenerator : Component
         BatchStaticPieces();
     }
 
-    /// <summary>Street, grass and flowers never move once placed: draw them as a few merged meshes.</summary>
+    /// <summary>Street, grass and flowers never move once placed: draw them as a few merged meshes. The flowers,
+    /// small and many, go in smaller squares of their own that are drawn coarse farther off and not at all far away.</summary>
     private void BatchStaticPieces()
     {
         var renderers = new List<MeshRenderer>();
         foreach (GameObject o in staticObjects) renderers.AddRange(o.GetComponentsInChildren<MeshRenderer>());
         if (startingLineCorrectionPiece != null) renderers.AddRange(startingLineCorrectionPiece.GetComponentsInChildren<MeshRenderer>());
-        StaticBatcher.Combine(renderers, null, "Track Batch", chunkSize: 5 * pieceSize);
+        StaticBatcher.AddFarCopies(StaticBatcher.Combine(renderers, null, "Track Batch", chunkSize: 5 * pieceSize), TrackFarCell, TrackFarDistance);
+        var flowers = new List<MeshRenderer>();
+        foreach (GameObject o in flowerObjects) flowers.AddRange(o.GetComponentsInChildren<MeshRenderer>());
+        List<MeshRenderer> flowerBatches = StaticBatcher.Combine(flowers, null, "Track Flowers", chunkSize: 2 * pieceSize, minimum: 1);
+        StaticBatcher.AddFarCopies(flowerBatches, 0.3f, FlowerDetailDistance);
+        foreach (MeshRenderer batch in flowerBatches) batch.drawDistance = FlowerDrawDistance;
     }
 
     private void GenerateCheckpoints(Pools pools, TrackModel model)
@@ -220,7 +236,7 @@ public sealed class TrackGenerator : Component
         {
             GameObject f = pools.Flowers.GetObject();
             f.transform.SetPositionAndRotation(flower.Position, Yaw(flower.Yaw));
-            staticObjects.Add(f);
+            flowerObjects.Add(f);
         }
     }
 

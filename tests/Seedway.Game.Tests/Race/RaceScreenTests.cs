@@ -269,4 +269,25 @@ public class RaceScreenTests
         Assert.True(local.Z > -work.distance + 0.5f, $"the camera was not pulled in ({local})");
         Assert.True(local.Z < 0, "the camera went past the car");
     }
+
+    [Fact]
+    public void A_car_close_beside_pulls_the_camera_in_but_never_into_the_players_own_car()
+    {
+        using var host = new RaceHost();
+        host.StartRace(new OfflineRaceOptions { Seed = Seed.Value, Bots = 1 }).UntilGreenLight();
+        host.Loop.RunSeconds(2.5f);
+        CarController me = host.Player, bot = host.Bots[0];
+        me.IsGoingForward = false;
+        bot.IsGoingForward = false;
+        bot.gameObject.GetComponent<Ai.AiCarController>()!.enabled = false;
+        // beside and a little behind, as on a crowded grid: its box crosses the whole way to the camera
+        bot.transform.position = me.transform.TransformPoint(new Vector3(1.2f, 0, -4f));
+        bot.transform.rotation = me.transform.rotation;
+        host.Steps(30);
+        Vector3 eye = Camera.main!.transform.position;
+        Vector3 local = Vector3.Transform(eye - (me.transform.position + new Vector3(0, CameraObstacles.CarHalf.Y, 0)), Quaternion.Inverse(me.transform.rotation));
+        bool inside = MathF.Abs(local.X) < CameraObstacles.CarHalf.X && MathF.Abs(local.Y) < CameraObstacles.CarHalf.Y && MathF.Abs(local.Z) < CameraObstacles.CarHalf.Z;
+        Assert.False(inside, $"the camera sits inside the player's car at {local}");
+        Assert.True(me.transform.InverseTransformPoint(eye).Z < 0, "the camera went past the car");
+    }
 }
