@@ -54,35 +54,74 @@ internal sealed unsafe class GpuResources : IDisposable
         if (e.mesh.VertexCount > 0) Raylib.UnloadMesh(e.mesh);
         var tris = mesh.triangles.ToArray();
         GlMirror.ReverseWinding(tris);
-        var n = tris.Length;
-        var rl = new RlMesh { VertexCount = n, TriangleCount = n / 3 };
+        // corners that agree in everything are sent once and shared through indices, so GL shades each once
+        var corners = new Dictionary<Corner, ushort>();
+        var order = new List<Corner>();
+        var indices = new ushort[tris.Length];
+        var shared = true;
+        for (var i = 0; i < tris.Length && shared; i++)
+        {
+            var c = CornerOf(mesh, tris[i]);
+            if (!corners.TryGetValue(c, out var k))
+            {
+                if (order.Count > ushort.MaxValue)
+                {
+                    shared = false;
+                    break;
+                }
+                k = (ushort)order.Count;
+                corners[c] = k;
+                order.Add(c);
+            }
+            indices[i] = k;
+        }
+        if (!shared)
+        {
+            order.Clear();
+            foreach (var vi in tris) order.Add(CornerOf(mesh, vi));
+        }
+        var n = order.Count;
+        var rl = new RlMesh { VertexCount = n, TriangleCount = tris.Length / 3 };
         rl.Vertices = (float*)Raylib.MemAlloc((uint)(n * 3 * sizeof(float)));
         rl.Normals = (float*)Raylib.MemAlloc((uint)(n * 3 * sizeof(float)));
         rl.TexCoords = (float*)Raylib.MemAlloc((uint)(n * 2 * sizeof(float)));
         rl.Colors = (byte*)Raylib.MemAlloc((uint)(n * 4));
         for (var i = 0; i < n; i++)
         {
-            var vi = tris[i];
-            var v = mesh.vertices[vi];
-            rl.Vertices[i * 3] = v.X;
-            rl.Vertices[i * 3 + 1] = v.Y;
-            rl.Vertices[i * 3 + 2] = v.Z;
-            var nn = mesh.normals.Length > vi ? mesh.normals[vi] : Vector3.UnitY;
-            rl.Normals[i * 3] = nn.X;
-            rl.Normals[i * 3 + 1] = nn.Y;
-            rl.Normals[i * 3 + 2] = nn.Z;
-            var uv = mesh.uv.Length > vi ? mesh.uv[vi] : Vector2.Zero;
-            rl.TexCoords[i * 2] = uv.X;
-            rl.TexCoords[i * 2 + 1] = 1 - uv.Y;
-            var (r, g, b, a) = (mesh.colors.Length > vi ? mesh.colors[vi] : Color.White).ToBytes();
-            rl.Colors[i * 4] = r;
-            rl.Colors[i * 4 + 1] = g;
-            rl.Colors[i * 4 + 2] = b;
-            rl.Colors[i * 4 + 3] = a;
+            var c = order[i];
+            rl.Vertices[i * 3] = c.Position.X;
+            rl.Vertices[i * 3 + 1] = c.Position.Y;
+            rl.Vertices[i * 3 + 2] = c.Position.Z;
+            rl.Normals[i * 3] = c.Normal.X;
+            rl.Normals[i * 3 + 1] = c.Normal.Y;
+            rl.Normals[i * 3 + 2] = c.Normal.Z;
+            rl.TexCoords[i * 2] = c.Uv.X;
+            rl.TexCoords[i * 2 + 1] = 1 - c.Uv.Y;
+            rl.Colors[i * 4] = c.R;
+            rl.Colors[i * 4 + 1] = c.G;
+            rl.Colors[i * 4 + 2] = c.B;
+            rl.Colors[i * 4 + 3] = c.A;
+        }
+        if (shared)
+        {
+            rl.Indices = (ushort*)Raylib.MemAlloc((uint)(indices.Length * sizeof(ushort)));
+            indices.AsSpan().CopyTo(new Span<ushort>(rl.Indices, indices.Length));
         }
         Raylib.UploadMesh(ref rl, false);
         meshes[mesh] = (rl, mesh.version);
         return rl;
+    }
+
+    private readonly record struct Corner(Vector3 Position, Vector3 Normal, Vector2 Uv, byte R, byte G, byte B, byte A);
+
+    private static Corner CornerOf(Mesh mesh, int vi)
+    {
+        var (r, g, b, a) = (mesh.colors.Length > vi ? mesh.colors[vi] : Color.White).ToBytes();
+        return new Corner(
+            mesh.vertices[vi],
+            mesh.normals.Length > vi ? mesh.normals[vi] : Vector3.UnitY,
+            mesh.uv.Length > vi ? mesh.uv[vi] : Vector2.Zero,
+            r, g, b, a);
     }
 
     public void Dispose()

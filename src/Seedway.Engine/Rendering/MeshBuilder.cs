@@ -107,11 +107,12 @@ public sealed class MeshBuilder
     }
 
     /// <summary>A cylinder standing on the y axis, centred at <paramref name="center"/>.</summary>
-    public MeshBuilder Cylinder(Vector3 center, float radius, float height, Color color, int segments = 12) =>
-        Frustum(center, radius, radius, height, color, segments);
+    public MeshBuilder Cylinder(Vector3 center, float radius, float height, Color color, int segments = 12, Caps caps = Caps.Both) =>
+        Frustum(center, radius, radius, height, color, segments, caps);
 
-    /// <summary>A cone or cut cone on the y axis: bottom radius, top radius.</summary>
-    public MeshBuilder Frustum(Vector3 center, float bottomRadius, float topRadius, float height, Color color, int segments = 12)
+    /// <summary>A cone or cut cone on the y axis: bottom radius, top radius. Caps that nothing can see (standing
+    /// on the ground, inside another shape) can be left out.</summary>
+    public MeshBuilder Frustum(Vector3 center, float bottomRadius, float topRadius, float height, Color color, int segments = 12, Caps caps = Caps.Both)
     {
         segments = Math.Max(3, segments);
         var h = height / 2;
@@ -134,8 +135,8 @@ public sealed class MeshBuilder
                 else if (bottomRadius <= 0) Triangle(bottom, t1, t0, color, center);
                 else Quad(b0, b1, t1, t0, color, mid);
             }
-            if (topRadius > 0) Triangle(top, t0, t1, color, center - Vector3.UnitY * height);
-            if (bottomRadius > 0) Triangle(bottom, b1, b0, color, center + Vector3.UnitY * height);
+            if (topRadius > 0 && (caps & Caps.Top) != 0) Triangle(top, t0, t1, color, center - Vector3.UnitY * height);
+            if (bottomRadius > 0 && (caps & Caps.Bottom) != 0) Triangle(bottom, b1, b0, color, center + Vector3.UnitY * height);
         }
         return this;
     }
@@ -209,4 +210,14 @@ public sealed class MeshBuilder
         mesh.MarkChanged();
         return mesh;
     }
+}
+
+/// <summary>Which ends of a cylinder or cone are closed.</summary>
+[Flags]
+public enum Caps
+{
+    None = 0,
+    Top = 1,
+    Bottom = 2,
+    Both = Top | Bottom,
 }

@@ -160,8 +160,8 @@ public static class TrackScenery
             float reach = (Farthest + 6 + random.Next(0, 8)) * p;
             var at = new Vector3(cx + MathF.Cos(angle) * (rx + reach), 0, cz + MathF.Sin(angle) * (rz + reach));
             float radius = (3 + random.Next(0, 4)) * p;
-            At(at).Cylinder(at + new Vector3(0, -0.47f, 0), radius + 0.18f * p, 0.02f, Shore, 24);
-            At(at).Cylinder(at + new Vector3(0, -0.44f, 0), radius, 0.02f, Water, 24);
+            At(at).Cylinder(at + new Vector3(0, -0.47f, 0), radius + 0.18f * p, 0.02f, Shore, 24, Caps.Top);
+            At(at).Cylinder(at + new Vector3(0, -0.44f, 0), radius, 0.02f, Water, 24, Caps.Top);
         }
         // a ring of low hills near the fog's end
         int hills = 14 + random.Next(0, 6);
@@ -171,7 +171,7 @@ public static class TrackScenery
             float reach = (Farthest + 10 + random.Next(0, 10)) * p;
             var at = new Vector3(cx + MathF.Cos(angle) * (rx + reach), 0, cz + MathF.Sin(angle) * (rz + reach));
             float radius = (4 + random.Next(0, 5)) * p, height = (1.2f + random.Next(0, 100) / 60f) * p;
-            At(at).Frustum(at + new Vector3(0, height / 2 - 0.5f, 0), radius, radius * 0.35f, height, HillGreen, 10);
+            At(at).Frustum(at + new Vector3(0, height / 2 - 0.5f, 0), radius, radius * 0.35f, height, HillGreen, 10, Caps.Top);
         }
         var material = new Material(Color.White, "Far Field");
         for (int i = 0; i < sectors; i++)
@@ -188,24 +188,26 @@ public static class TrackScenery
 
     private static void Pine(MeshBuilder b, Vector3 at, float s)
     {
-        b.Cylinder(at + new Vector3(0, 1.2f * s, 0), 0.35f * s, 2.4f * s, Bark, 6);
+        // the trunk stands on the ground and ends inside the needles; the lower tier's top is inside the upper one
+        b.Cylinder(at + new Vector3(0, 1.2f * s, 0), 0.35f * s, 2.4f * s, Bark, 6, Caps.None);
         Color needles = Color.FromBytes(36, 104, 58);
         Color tips = Color.FromBytes(48, 124, 66);
-        b.Frustum(at + new Vector3(0, 4.0f * s, 0), 2.6f * s, 0.6f * s, 3.6f * s, needles, 7);
+        b.Frustum(at + new Vector3(0, 4.0f * s, 0), 2.6f * s, 0.6f * s, 3.6f * s, needles, 7, Caps.Bottom);
         b.Frustum(at + new Vector3(0, 6.6f * s, 0), 1.9f * s, 0f, 3.4f * s, tips, 7);
     }
 
     private static void RoundTree(MeshBuilder b, Vector3 at, float s, int shade)
     {
-        b.Cylinder(at + new Vector3(0, 1.5f * s, 0), 0.4f * s, 3f * s, Bark, 6);
+        b.Cylinder(at + new Vector3(0, 1.5f * s, 0), 0.4f * s, 3f * s, Bark, 6, Caps.None);
         Color leaves = shade switch
         {
             0 => Color.FromBytes(70, 140, 60),
             1 => Color.FromBytes(92, 150, 56),
             _ => Color.FromBytes(60, 124, 70),
         };
-        b.Frustum(at + new Vector3(0, 3.6f * s, 0), 1.6f * s, 2.6f * s, 1.6f * s, leaves, 8);
-        b.Frustum(at + new Vector3(0, 5.2f * s, 0), 2.6f * s, 1.2f * s, 1.6f * s, leaves, 8);
+        // the two tiers meet face to face at their widest: neither cap there can be seen
+        b.Frustum(at + new Vector3(0, 3.6f * s, 0), 1.6f * s, 2.6f * s, 1.6f * s, leaves, 8, Caps.Bottom);
+        b.Frustum(at + new Vector3(0, 5.2f * s, 0), 2.6f * s, 1.2f * s, 1.6f * s, leaves, 8, Caps.Top);
     }
 
     private static void Rock(MeshBuilder b, Vector3 at, float s, int yaw)
