@@ -34,6 +34,7 @@ public sealed class TrackGenerator : Component
     internal readonly List<GameObject> trackObjects = new();
     private readonly List<GameObject> staticObjects = new();
     private readonly List<GameObject> flowerObjects = new();
+    private readonly List<GameObject> checkpointObjects = new();
 
     /// <summary>Flowers are drawn only this near the camera, coarse beyond <see cref="FlowerDetailDistance"/>.</summary>
     public const float FlowerDrawDistance = 120f;
@@ -147,13 +148,16 @@ public sealed class TrackGenerator : Component
         BatchStaticPieces();
     }
 
-    /// <summary>Street, grass and flowers never move once placed: draw them as a few merged meshes. The flowers,
+    /// <summary>Street, grass, gate frames and flowers never move once placed: draw them as a few merged meshes. The flowers,
     /// small and many, go in smaller squares of their own that are drawn coarse farther off and not at all far away.</summary>
     private void BatchStaticPieces()
     {
         var renderers = new List<MeshRenderer>();
         foreach (GameObject o in staticObjects) renderers.AddRange(o.GetComponentsInChildren<MeshRenderer>());
         if (startingLineCorrectionPiece != null) renderers.AddRange(startingLineCorrectionPiece.GetComponentsInChildren<MeshRenderer>());
+        // a gate's frame stands still; its banner and tick light up and stay apart
+        foreach (GameObject o in checkpointObjects)
+            if (o.GetComponent<MeshRenderer>() is { } frame) renderers.Add(frame);
         StaticBatcher.AddFarCopies(StaticBatcher.Combine(renderers, null, "Track Batch", chunkSize: 5 * pieceSize), TrackFarCell, TrackFarDistance);
         var flowers = new List<MeshRenderer>();
         foreach (GameObject o in flowerObjects) flowers.AddRange(o.GetComponentsInChildren<MeshRenderer>());
@@ -185,6 +189,7 @@ public sealed class TrackGenerator : Component
                 startingLineTrackPart = e;
             }
             controller?.AddCheckpoint(checkpoint);
+            checkpointObjects.Add(checkpoint);
         }
     }
 

@@ -206,7 +206,8 @@ public static class TrackMeshes
         Color foot = Color.FromBytes(40, 46, 60);
         foreach (float side in new[] { -1f, 1f })
         {
-            b.Cylinder(new Vector3(side * x, height / 2, 0), 0.3f, height, post, 10);
+            // stands on its foot and ends under the beam
+            b.Cylinder(new Vector3(side * x, height / 2, 0), 0.3f, height, post, 10, Caps.None);
             b.Box(new Vector3(side * x, 0.2f, 0), new Vector3(1.0f, 0.4f, 1.0f), foot);
         }
         b.Box(new Vector3(0, height + 0.2f, 0), new Vector3(2 * x + 0.8f, 0.5f, 0.5f), post);
