@@ -64,6 +64,8 @@ internal static class LoadRun
             Console.WriteLine(FormattableString.Invariant(
                 $"load --compare: cpu per relayed state: room server {ours.CpuMicrosPerDelivery:F2} us, bare relay {relay.CpuMicrosPerDelivery:F2} us, ratio {ours.CpuMicrosPerDelivery / relay.CpuMicrosPerDelivery:F2}; ") +
                 FormattableString.Invariant($"state relay p99 {ours.ProbeP99:F2} ms against {relay.ProbeP99:F2} ms; delivery {ours.Delivery:P2} against {relay.Delivery:P2}"));
+            Console.WriteLine("load --compare: room server: " + ours.Line());
+            Console.WriteLine("load --compare: bare relay:  " + relay.Line());
             return Task.FromResult(bareCode);
         });
         return cmd;
@@ -129,7 +131,11 @@ internal static class LoadRun
     private static double Now => Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency;
 
     /// <summary>The figures two runs are compared by.</summary>
-    internal readonly record struct RunFigures(double CpuMicrosPerDelivery, double ProbeP99, double Delivery);
+    internal readonly record struct RunFigures(double CpuShare, double CpuMicrosPerDelivery, double ProbeMedian, double ProbeP99, double Delivery)
+    {
+        public string Line() => FormattableString.Invariant(
+            $"cpu {CpuShare:P1} of a core, {CpuMicrosPerDelivery:F2} us per relayed state, state relay median {ProbeMedian:F2} ms p99 {ProbeP99:F2} ms, delivery {Delivery:P2}");
+    }
 
     private static int Run(int clientCount, int roomSize, double seconds, double streamHz, double rpcHz, int workerCount, int probeCount, bool bare,
         CancellationToken cancel, out RunFigures figures)
@@ -218,6 +224,8 @@ internal static class LoadRun
 
         var cpuStart = ProcessCpu(server);
         var selfStart = Process.GetCurrentProcess().TotalProcessorTime;
+        var serverThreadsStart = ThreadCpu.Sample(server.Id);
+        var selfThreadsStart = ThreadCpu.Sample(Environment.ProcessId);
         foreach (var b in bots) b.Measuring = true;
         Volatile.Write(ref Bot.WindowStart, Stopwatch.GetTimestamp());
         Volatile.Write(ref phase, 2);
@@ -226,6 +234,8 @@ internal static class LoadRun
         var elapsed = window.Elapsed.TotalSeconds;
         var cpuEnd = ProcessCpu(server);
         var selfEnd = Process.GetCurrentProcess().TotalProcessorTime;
+        var serverThreads = ThreadCpu.Busiest(serverThreadsStart, ThreadCpu.Sample(server.Id), elapsed, 4);
+        var selfThreads = ThreadCpu.Busiest(selfThreadsStart, ThreadCpu.Sample(Environment.ProcessId), elapsed, 4);
         foreach (var b in bots) b.StopSending = true;
         Thread.Sleep(300); // the last packets of the window land
         foreach (var b in bots) b.Measuring = false;
@@ -242,6 +252,8 @@ internal static class LoadRun
         Console.WriteLine($"{label}: clients held {held} of {clientCount} ({(clientCount + roomSize - 1) / roomSize} rooms)");
         Console.WriteLine($"{label}: server cpu {(cpuEnd - cpuStart).TotalSeconds / elapsed:P1} of one core over {elapsed:F1} s " +
                           $"(load generator {(selfEnd - selfStart).TotalSeconds / elapsed:P0})");
+        // One saturated thread sets the latency however idle the others are: LiteNetLib sends from one thread.
+        Console.WriteLine($"{label}: busiest server threads: {serverThreads}; busiest load generator threads: {selfThreads}");
         Console.WriteLine($"{label}: state packets sent {sS} ({sS / elapsed:F0}/s), delivered {sR} of {sS * others} expected ({Ratio(sR, sS * others)})");
         Console.WriteLine($"{label}: remote calls sent {rS}, delivered {rR} of {rS * others} expected ({Ratio(rR, rS * others)})");
         Console.WriteLine($"{label}: relay latency of the {probeCount} probe players (sender's send to receiver's callback), state: {Figures(probeStream)}");
@@ -250,7 +262,8 @@ internal static class LoadRun
         Console.WriteLine($"{label}: end to end for the other players, remote calls: {Figures(rpcLat)}");
 
         var cpuSeconds = (cpuEnd - cpuStart).TotalSeconds;
-        figures = new RunFigures(sR == 0 ? double.NaN : cpuSeconds * 1e6 / sR, Pct(probeStream, 0.99), sS == 0 ? 0 : (double)sR / (sS * others));
+        figures = new RunFigures(cpuSeconds / elapsed, sR == 0 ? double.NaN : cpuSeconds * 1e6 / sR, Pct(probeStream, 0.5), Pct(probeStream, 0.99),
+            sS == 0 ? 0 : (double)sR / (sS * others));
         foreach (var b in bots) b.Dispose();
         StopServerProcess(server);
         return held == clientCount ? 0 : 3;
