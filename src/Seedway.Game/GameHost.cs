@@ -60,7 +60,7 @@ public static class GameHost
         var clock = System.Diagnostics.Stopwatch.StartNew();
         // the music, the cars, the menu's track and pictures take longer to make than the window takes to open:
         // make them meanwhile, and read the designer data beside the window too
-        Task.Run(GameSounds.PrepareAll);
+        Task.Run(GameSounds.PrepareMenu);
         Task.Run(() => _ = Seedway.Game.Content.Cars.CarContent.Shared);
         Task.Run(Seedway.Game.Ui.Menu.MenuBackdrop.WarmUp);
         Seedway.Game.Content.Cups.CupPictures.WarmUp();
@@ -117,7 +117,11 @@ public static class GameHost
     }
 
     /// <summary>Work that nothing on the first screen needs, started once it is drawn so it does not hold it up.</summary>
-    private static void AfterFirstFrame() => Seedway.Game.Content.Lootboxes.ElementPictures.WarmUp();
+    private static void AfterFirstFrame()
+    {
+        Task.Run(GameSounds.PrepareRace);
+        Seedway.Game.Content.Lootboxes.ElementPictures.WarmUp();
+    }
 
     /// <summary>Runs until the window closes, the game quits or the time is up. Returns the exit code.</summary>
     public static int Run(GameHostOptions options, Func<FrameLoop, bool>? stopWhen = null)
