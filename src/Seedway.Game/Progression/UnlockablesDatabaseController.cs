@@ -153,8 +153,8 @@ public sealed class UnlockablesDatabaseController : Component
         };
         db.InitList();
         db.AssignSprites();
-        // the pictures are painted beside the start and no one sees them before the garage or a lootbox opens:
-        // the menu is not held up for them, and the first look at one waits for them
+        // no one sees the painted pictures before the garage or a lootbox opens, and the game paints them once the
+        // first menu frame is drawn: the menu is not held up for them, and the first look at one waits for them
         db.picturesToGiveOut = data.spritesToAssign.ToList();
         foreach (var u in db.unlockables) u.picturesPendingFrom = db;
         return db;
