@@ -58,12 +58,14 @@ public static class GameHost
                 Log.Info($"removed {n} temporary file(s) that writers which died mid-write left in {folder}");
 
         var clock = System.Diagnostics.Stopwatch.StartNew();
-        // the music, the cars and the menu's pictures take longer to make than the window takes to open: make
-        // them meanwhile, and read the designer data beside the window too
-        Task.Run(GameSounds.PrepareAll);
+        // the music, the cars, the menu's track and pictures take longer to make than the window takes to open:
+        // make them meanwhile, and read the designer data beside the window too
+        Task.Run(GameSounds.PrepareMenu);
         Task.Run(() => _ = Seedway.Game.Content.Cars.CarContent.Shared);
+        Task.Run(Seedway.Game.Ui.Menu.MenuBackdrop.WarmUp);
         Seedway.Game.Content.Cups.CupPictures.WarmUp();
         Task.Run(() => (_, _, _) = (Seedway.Game.Content.Lootboxes.CrateModel.Side, Seedway.Game.Content.Lootboxes.CrateModel.Lid, Seedway.Game.Content.Lootboxes.StarPicture.Get()));
+        Task.Run(Seedway.Game.Content.Lootboxes.LootboxSounds.PrepareAll);
         var dataMs = 0.0;
         var data = Task.Run(() =>
         {
@@ -89,7 +91,36 @@ public static class GameHost
         SceneRegistry.RegisterAll();
         engine.Start(options.FirstScene);
         Log.Info($"start-up: designer data {dataMs:0} ms beside the {(options.Headless ? "headless host" : "window")} {backendMs:0} ms, ready after {clock.Elapsed.TotalMilliseconds:0} ms");
+        startup = new StartupClock(clock, clock.Elapsed.TotalMilliseconds);
         return engine;
+    }
+
+    private static StartupClock? startup;
+
+    /// <summary>How long the start took up to the first drawn frame of the first scene, for its log line.</summary>
+    private sealed class StartupClock(System.Diagnostics.Stopwatch sinceCreate, double readyMs)
+    {
+        private double sceneBuiltMs;
+
+        /// <summary>Call after each of the first frames; true once the first scene's first frame is drawn.</summary>
+        public bool AfterFrame(FrameLoop engine)
+        {
+            // the first scene loads at the end of frame 1; frame 2 is the first that draws it
+            if (Time.frameCount == 1) sceneBuiltMs = engine.LastFrame.TotalMs;
+            if (Time.frameCount < 2) return false;
+            var hostMs = sinceCreate.Elapsed.TotalMilliseconds;
+            var totalMs = (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+            Log.Info(FormattableString.Invariant(
+                $"start-up: first frame of {SceneManager.ActiveSceneName} drawn {totalMs:0} ms after the process started: runtime and command line {totalMs - hostMs:0} ms, host ready {readyMs:0} ms, first frame and scene build {sceneBuiltMs:0} ms, first drawing {engine.LastFrame.TotalMs:0} ms"));
+            return true;
+        }
+    }
+
+    /// <summary>Work that nothing on the first screen needs, started once it is drawn so it does not hold it up.</summary>
+    private static void AfterFirstFrame()
+    {
+        Task.Run(GameSounds.PrepareRace);
+        Seedway.Game.Content.Lootboxes.ElementPictures.WarmUp();
     }
 
     /// <summary>Runs until the window closes, the game quits or the time is up. Returns the exit code.</summary>
@@ -98,11 +129,17 @@ public static class GameHost
         if (options.PerfSeconds != null) options.VSync = false;
         using var engine = Create(options);
         var perf = options.PerfSeconds is double ps ? new PerfRecorder(ps, options.PerfScene, options.PerfReference ? PerfReference.Enter : null) : null;
+        var firstFrame = startup;
         while (!engine.ShouldStop)
         {
             if (options.QuitAfter is float q && Time.time >= q) break;
             if (stopWhen != null && stopWhen(engine)) break;
             engine.Step();
+            if (firstFrame != null && firstFrame.AfterFrame(engine))
+            {
+                firstFrame = null;
+                AfterFirstFrame();
+            }
             if (perf == null) continue;
             perf.AfterFrame(engine);
             if (perf.Done) break;

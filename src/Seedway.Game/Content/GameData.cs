@@ -15,8 +15,8 @@ public static class GameData
         () => Progression.ProgressionData.Load(),
         () => Seedway.Game.Ai.BotNamesFile.Load(),
         () => Seedway.Game.Race.RaceSettings.Load(),
-        () => { Progression.CatalogueFile.Load(); Lootboxes.ElementPictures.WarmUp(); },
-        () => Progression.LootboxesFile.Load(),
+        () => Progression.CatalogueFile.Load(),
+        () => Progression.LootboxesFile.Load().WarmUpPictures(),
         () => Online.RegionsFile.Load(),
     };
 

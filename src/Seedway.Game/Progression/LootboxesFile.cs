@@ -55,6 +55,13 @@ public sealed class LootboxesFile : IDesignerData
 
     public static LootboxesFile Load() => DesignerData.Load<LootboxesFile>(FileName);
 
+    /// <summary>Starts painting every kind's crate picture on a worker thread, so the shop finds them ready; a
+    /// picture asked for before it is done waits for it.</summary>
+    public void WarmUpPictures() => Task.Run(() =>
+    {
+        foreach (var k in lootboxes) CratePictures.Get(k.LootboxId, Color.FromHex(k.LootboxColor));
+    });
+
     public void Validate(DataCheck check)
     {
         var seen = new Dictionary<LootBoxId, int>();

@@ -14,7 +14,21 @@ public sealed class Unlockable
     /// <summary>Cards of this element the player must own before the garage lets it be unlocked.</summary>
     public int UnlockableRequiredCards;
 
-    public Texture2D? unlockableSprite;
+    private Texture2D? sprite;
+
+    /// <summary>The catalogue whose painted pictures are still to be given out; reading a picture gives them out first.</summary>
+    internal UnlockablesDatabaseController? picturesPendingFrom;
+
+    public Texture2D? unlockableSprite
+    {
+        get
+        {
+            picturesPendingFrom?.GiveOutPictures();
+            return sprite;
+        }
+        set => sprite = value;
+    }
+
     public UnlockableCategory category;
     public UnlockableRarity rarity;
 

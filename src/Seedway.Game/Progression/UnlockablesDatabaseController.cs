@@ -151,9 +151,26 @@ public sealed class UnlockablesDatabaseController : Component
             baseIcon = ElementPictures.Badge(icons.baseIcon),
             baseUnlockPrice = icons.baseUnlockPrice,
         };
-        foreach (var set in data.spritesToAssign) db.spritesToAssign.AddRange(ElementPictures.Set(set));
         db.InitList();
         db.AssignSprites();
+        // no one sees the painted pictures before the garage or a lootbox opens, and the game paints them once the
+        // first menu frame is drawn: the menu is not held up for them, and the first look at one waits for them
+        db.picturesToGiveOut = data.spritesToAssign.ToList();
+        foreach (var u in db.unlockables) u.picturesPendingFrom = db;
         return db;
+    }
+
+    private List<string> picturesToGiveOut = new();
+
+    /// <summary>Puts the painted picture sets first in <see cref="spritesToAssign"/> and assigns them all, as if they
+    /// had been there when the catalogue was built.</summary>
+    internal void GiveOutPictures()
+    {
+        if (picturesToGiveOut.Count == 0) return;
+        var sets = picturesToGiveOut;
+        picturesToGiveOut = new List<string>();
+        foreach (var u in unlockables) u.picturesPendingFrom = null;
+        spritesToAssign.InsertRange(0, sets.SelectMany(ElementPictures.Set));
+        AssignSprites();
     }
 }

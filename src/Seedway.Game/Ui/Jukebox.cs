@@ -23,6 +23,9 @@ public sealed class Jukebox : Component
     /// <summary>The short piece played when the local car finishes a race.</summary>
     public AudioClip? stingerClip;
 
+    /// <summary>Gives <see cref="stingerClip"/> when it is first played, for a stinger still being made when the jukebox is placed.</summary>
+    public Func<AudioClip>? laterStingerClip;
+
     private bool listening;
 
     public static Jukebox? Instance => slot.Registered;
@@ -52,7 +55,7 @@ public sealed class Jukebox : Component
         foreach (var entry in music)
         {
             if (entry.SceneName != scene) continue;
-            source.clip = entry.SceneClip;
+            source.clip = entry.Clip;
             source.loop = true;
             source.Play();
             return;
@@ -63,7 +66,7 @@ public sealed class Jukebox : Component
     /// <summary>Replaces the music with the stinger, played once.</summary>
     public void PlayStinger()
     {
-        source.clip = stingerClip;
+        source.clip = stingerClip ??= laterStingerClip?.Invoke();
         source.loop = false;
         source.Play();
     }
@@ -71,7 +74,8 @@ public sealed class Jukebox : Component
     /// <summary>
     /// A jukebox as the game's scenes place it: menu music on the main menu, race music in the race, the stinger,
     /// and the interface sounds on a child with its own source. The race summary has no entry, so the stinger
-    /// plays out into it and silence follows.
+    /// plays out into it and silence follows. The music is taken when its scene loads: at the first start it is
+    /// still being synthesized while the menu is built.
     /// </summary>
     public static Jukebox Create(Transform? parent = null)
     {
@@ -92,12 +96,12 @@ public sealed class Jukebox : Component
         var jukebox = go.AddComponent<Jukebox>();
         jukebox.source = musicSource;
         jukebox.singleShotSoundPlayer = player;
-        jukebox.stingerClip = GameSounds.Stinger;
+        jukebox.laterStingerClip = () => GameSounds.Stinger;
         jukebox.music = new List<SceneMusic>
         {
-            new() { SceneName = StaticVariables.MainMenuScene, SceneClip = GameSounds.MenuMusic },
-            new() { SceneName = StaticVariables.GameplayScene, SceneClip = GameSounds.RaceMusic },
-            new() { SceneName = "GameplayOffline", SceneClip = GameSounds.RaceMusic },
+            new() { SceneName = StaticVariables.MainMenuScene, LaterClip = () => GameSounds.MenuMusic },
+            new() { SceneName = StaticVariables.GameplayScene, LaterClip = () => GameSounds.RaceMusic },
+            new() { SceneName = "GameplayOffline", LaterClip = () => GameSounds.RaceMusic },
         };
         return jukebox;
     }

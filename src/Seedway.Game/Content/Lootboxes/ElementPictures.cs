@@ -39,10 +39,11 @@ public static class ElementPictures
     public static IReadOnlyList<Texture2D> Set(string name) =>
         sets.GetOrAdd(name, n => new Lazy<IReadOnlyList<Texture2D>>(() => Paint(n), LazyThreadSafetyMode.ExecutionAndPublication)).Value;
 
-    /// <summary>Starts painting every set on a worker thread, so the main menu finds them ready; a set asked for
-    /// before it is done waits for it.</summary>
+    /// <summary>Starts painting every badge and set on a worker thread, so the main menu finds them ready; a
+    /// picture asked for before it is done waits for it.</summary>
     public static void WarmUp() => Task.Run(() =>
     {
+        foreach (var badge in BadgeNames) Badge(badge);
         foreach (var set in SetNames) Set(set);
     });
 

@@ -13,6 +13,9 @@ public static class LootboxSounds
     public static AudioClip Break => crack.Value;
     public static AudioClip Jingle => jingle.Value;
 
+    /// <summary>Synthesizes the three on the thread pool: the shop's opening view takes them when the menu is built.</summary>
+    public static void PrepareAll() => Parallel.Invoke(() => _ = drop.Value, () => _ = crack.Value, () => _ = jingle.Value);
+
     /// <summary>A heavy wooden thud with a rattle of planks.</summary>
     private static AudioClip CrateDrop()
     {

@@ -17,14 +17,18 @@ public static class GameSounds
     private static readonly Lazy<AudioClip> tyreScreech = new(Effects.TyreScreech);
     private static readonly Lazy<AudioClip> turbo = new(Effects.Turbo);
 
-    /// <summary>Loop for the main menu.</summary>
-    /// <summary>Synthesizes every clip at once on the thread pool; clips asked for meanwhile wait for their own.</summary>
-    public static void PrepareAll() =>
+    /// <summary>The menu's music and the interface sounds, side by side on the thread pool; clips asked for
+    /// meanwhile wait for their own.</summary>
+    public static void PrepareMenu() =>
+        Parallel.Invoke(() => _ = menuMusic.Value, () => _ = confirm.Value, () => _ = cancel.Value, () => _ = checkpoint.Value);
+
+    /// <summary>The race's music, stinger and car sounds, side by side.</summary>
+    public static void PrepareRace() =>
         Parallel.Invoke(
-            () => _ = menuMusic.Value, () => _ = raceMusic.Value, () => _ = stinger.Value,
-            () => _ = confirm.Value, () => _ = cancel.Value, () => _ = checkpoint.Value,
+            () => _ = raceMusic.Value, () => _ = stinger.Value,
             () => _ = engineHum.Value, () => _ = tyreScreech.Value, () => _ = turbo.Value);
 
+    /// <summary>Loop for the main menu.</summary>
     public static AudioClip MenuMusic => menuMusic.Value;
 
     /// <summary>Loop for the race.</summary>

@@ -32,8 +32,7 @@ public sealed class MenuBackdrop : Component
     /// <summary>Builds the backdrop into the scene being built.</summary>
     public static MenuBackdrop Build()
     {
-        var settings = TrackSettings.Load() with { GenerationLoops = GenerationLoops };
-        var (model, trackMesh, treesMesh, area) = Prepare(settings);
+        var (model, trackMesh, treesMesh, area) = Prepare(Settings());
 
         var root = new GameObject("Menu Backdrop");
         var backdrop = root.AddComponent<MenuBackdrop>();
@@ -61,6 +60,22 @@ public sealed class MenuBackdrop : Component
     }
 
     private static readonly Color VoidGreen = Color.FromBytes(40, 72, 46);
+
+    private static TrackSettings Settings() => TrackSettings.Load() with { GenerationLoops = GenerationLoops };
+
+    /// <summary>Grows the track and makes its meshes ahead of the first menu, beside the window's start; the menu
+    /// waits for them only if it comes first.</summary>
+    public static void WarmUp()
+    {
+        try
+        {
+            Prepare(Settings());
+        }
+        catch (Content.DesignerDataException)
+        {
+            // a wrong track file is reported by the designer data check that the start waits for
+        }
+    }
 
     /// <summary>Models and meshes are made once per run: the same seed always grows the same track.</summary>
     private static (TrackModel, Mesh, Mesh, Rect) Prepare(TrackSettings settings)
