@@ -55,30 +55,26 @@ internal sealed unsafe class GpuResources : IDisposable
         var tris = mesh.triangles.ToArray();
         GlMirror.ReverseWinding(tris);
         // corners that agree in everything are sent once and shared through indices, so GL shades each once
+        var all = Array.ConvertAll(tris, vi => CornerOf(mesh, vi));
         var corners = new Dictionary<Corner, ushort>();
         var order = new List<Corner>();
         var indices = new ushort[tris.Length];
         var shared = true;
-        for (var i = 0; i < tris.Length && shared; i++)
+        for (var i = 0; i < all.Length; i++)
         {
-            var c = CornerOf(mesh, tris[i]);
-            if (!corners.TryGetValue(c, out var k))
+            if (!corners.TryGetValue(all[i], out var k))
             {
                 if (order.Count > ushort.MaxValue)
                 {
                     shared = false;
+                    order = [.. all];
                     break;
                 }
                 k = (ushort)order.Count;
-                corners[c] = k;
-                order.Add(c);
+                corners[all[i]] = k;
+                order.Add(all[i]);
             }
             indices[i] = k;
-        }
-        if (!shared)
-        {
-            order.Clear();
-            foreach (var vi in tris) order.Add(CornerOf(mesh, vi));
         }
         var n = order.Count;
         var rl = new RlMesh { VertexCount = n, TriangleCount = tris.Length / 3 };

@@ -45,7 +45,11 @@ public static class MeshSimplifier
             var len = n.Length();
             if (len < 1e-9f) continue;
             n /= len;
-            foreach (var (i, p) in new[] { (a, pa), (b, pb), (c, pc) })
+            Corner(a, pa);
+            Corner(b, pb);
+            Corner(c, pc);
+
+            void Corner(int i, Vector3 p)
             {
                 pos.Add(p);
                 nrm.Add(n);
