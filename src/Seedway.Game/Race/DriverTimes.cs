@@ -72,11 +72,10 @@ public sealed class DriverTimes
     public bool Finished => TotalSeconds != null;
 
     /// <summary>Seconds into the lap being driven at <paramref name="now"/> (game time); 0 before the green light.</summary>
-    public float CurrentLapSeconds(float now) =>
-        race.StartedAt is float start && !Finished ? Math.Max(0f, now - start - lastLapEnd) : 0f;
+    public float CurrentLapSeconds(double now) => !Finished ? Math.Max(0f, Elapsed(now) - lastLapEnd) : 0f;
 
     /// <summary>A checkpoint of the registry (index 0 the starting line) was entered; true when this completed a lap.</summary>
-    internal bool PassCheckpoint(int index, float now)
+    internal bool PassCheckpoint(int index, double now)
     {
         if (Finished || Kind == DriverKind.Remote) return false;
         passedThisLap.Add(index);
@@ -89,7 +88,7 @@ public sealed class DriverTimes
     }
 
     /// <summary>A remote car's own count, from its state stream.</summary>
-    internal void SetStreamedProgress(int laps, int checkpoints, float now)
+    internal void SetStreamedProgress(int laps, int checkpoints, double now)
     {
         if (Finished) return;
         laps = Math.Clamp(laps, 0, race.Laps);
@@ -97,13 +96,13 @@ public sealed class DriverTimes
         CheckpointsPassed = Math.Clamp(checkpoints, 0, Math.Max(0, race.TotalCheckpoints));
     }
 
-    internal void NoteFinish(int place, float now)
+    internal void NoteFinish(int place, double now)
     {
         Place ??= place;
         TotalSeconds ??= Elapsed(now);
     }
 
-    private void CompleteLap(float now)
+    private void CompleteLap(double now)
     {
         float end = Elapsed(now);
         lapSeconds.Add(end - lastLapEnd);
@@ -112,5 +111,5 @@ public sealed class DriverTimes
         if (LapsCompleted >= race.Laps) TotalSeconds = end;
     }
 
-    private float Elapsed(float now) => race.StartedAt is float start ? Math.Max(0f, now - start) : 0f;
+    private float Elapsed(double now) => race.StartedAt is double start ? (float)Math.Max(0, now - start) : 0f;
 }

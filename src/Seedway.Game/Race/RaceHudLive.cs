@@ -50,8 +50,8 @@ public sealed class RaceHudLive : Component
         if (positionText != null)
             positionText.text = me == null || times == null ? "-/-" : Count(times.PositionOf(me), times.Drivers.Count);
         // the race's times are stamped on its own step clock, which starts again with every race scene
-        float raceNow = times?.Now ?? 0f;
-        float raceSeconds = me?.TotalSeconds ?? (times?.StartedAt is float start ? raceNow - start : 0f);
+        double raceNow = times?.Now ?? 0;
+        float raceSeconds = me?.TotalSeconds ?? (times?.StartedAt is double start ? (float)(raceNow - start) : 0f);
         if (clockText != null) clockText.text = Clock(raceSeconds);
         if (lapTimeText != null) lapTimeText.text = me == null ? Clock(0) : Clock(me.Finished ? me.LapSeconds[^1] : me.CurrentLapSeconds(raceNow));
         if (bestLapText != null) bestLapText.text = me?.BestLapSeconds is float best ? Clock(best) : "-:--.-";

@@ -37,7 +37,10 @@ public sealed class RaceRecord
     public float Now => Seconds(Step);
 
     /// <summary>Seconds of <paramref name="steps"/> physics steps.</summary>
-    public static float Seconds(long steps) => (float)(steps * (double)Time.fixedDeltaTime);
+    public static float Seconds(long steps) => (float)ExactSeconds(steps);
+
+    /// <summary>Seconds of <paramref name="steps"/> physics steps, unrounded: a step count times a float step is exact in a double.</summary>
+    public static double ExactSeconds(long steps) => steps * (double)Time.fixedDeltaTime;
 
     /// <summary>Step of the first green light (the first step driven under it); null while the countdown has not ended.</summary>
     public long? GreenLightStep { get; private set; }
@@ -69,7 +72,7 @@ public sealed class RaceRecord
     /// <summary>Every driver's laps, times and place, and the live standings.</summary>
     public RaceTimes Times { get; }
 
-    public RaceRecord() => Times = new RaceTimes(() => Now);
+    public RaceRecord() => Times = new RaceTimes(() => ExactSeconds(Step));
 
     private IReadOnlyList<RaceResultRow>? resultsAtLocalFinish;
 

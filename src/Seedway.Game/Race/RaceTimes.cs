@@ -10,13 +10,16 @@ public sealed class RaceTimes
 {
     private readonly List<DriverTimes> drivers = new();
     private readonly List<DriverTimes> standings = new();
-    private readonly Func<float> clock;
+    private readonly Func<double> clock;
 
-    /// <param name="clock">The race clock every time is stamped with (the race record's, counted in physics steps).</param>
-    public RaceTimes(Func<float>? clock = null) => this.clock = clock ?? (() => Seedway.Engine.Time.time);
+    /// <param name="clock">
+    /// The race clock every time is stamped with (the race record's, counted in physics steps). It is in doubles so
+    /// that a time since the green light rounds the same however far into the clock the green light fell.
+    /// </param>
+    public RaceTimes(Func<double>? clock = null) => this.clock = clock ?? (() => Seedway.Engine.Time.time);
 
     /// <summary>The race clock now: pass it to <see cref="DriverTimes.CurrentLapSeconds"/>.</summary>
-    public float Now => clock();
+    public double Now => clock();
 
     /// <summary>Laps of the race.</summary>
     public int Laps { get; internal set; } = 1;
@@ -25,7 +28,7 @@ public sealed class RaceTimes
     public int TotalCheckpoints { get; internal set; }
 
     /// <summary>Race-clock time of the green light; null before it.</summary>
-    public float? StartedAt { get; internal set; }
+    public double? StartedAt { get; internal set; }
 
     /// <summary>Every driver, in the order they joined the race.</summary>
     public IReadOnlyList<DriverTimes> Drivers => drivers;
@@ -65,7 +68,7 @@ public sealed class RaceTimes
     /// The race controller gave a place at game time <paramref name="now"/>: to the driver of that room actor when
     /// one is given, otherwise to the first driver of that name without a place (one done with its laps first).
     /// </summary>
-    public DriverTimes? NoteFinish(string name, int? actor, int place, float now)
+    public DriverTimes? NoteFinish(string name, int? actor, int place, double now)
     {
         DriverTimes? d = actor != null
             ? drivers.Find(x => x.Actor == actor)

@@ -105,7 +105,7 @@ public partial class TrackController
     private void NoteGreenLight()
     {
         Record.NoteGreenLight();
-        Record.Times.StartedAt ??= Record.GreenLightAt;
+        Record.Times.StartedAt ??= Record.GreenLightStep is long green ? RaceRecord.ExactSeconds(green) : null;
     }
 
     public override void Start()
@@ -199,7 +199,7 @@ public partial class TrackController
         RefreshCheckpointsOnHud();
         if (!FinishedRace) return;
         Record.NoteLocalFinish(positionToWin);
-        Record.Times.Player?.NoteFinish(positionToWin, Record.Now);
+        Record.Times.Player?.NoteFinish(positionToWin, Record.Times.Now);
         Record.NoteResultsAtLocalFinish();
     }
 
@@ -225,7 +225,7 @@ public partial class TrackController
         RaceHudController.Instance?.opponentScoreNoticeController?.Notice(playerName, positionToWin);
         Record.NoteFinish(playerName);
         int? actor = Network.InRoom ? Network.RpcInfo?.SenderActorNumber : null;
-        Record.Times.NoteFinish(playerName, actor, positionToWin, Record.Now);
+        Record.Times.NoteFinish(playerName, actor, positionToWin, Record.Times.Now);
         positionToWin += 1;
     }
 

@@ -54,6 +54,37 @@ public class RaceTimesTests
         Assert.Null(behind.BestLapSeconds);
     }
 
+    /// <summary>A race replayed later on the clock (a restart, a replay) must get the very same times from the same steps.</summary>
+    [Fact]
+    public void The_same_steps_after_the_green_light_give_the_same_times_wherever_the_clock_stood()
+    {
+        const float step = 1f / 60f;
+        (float Total, float[] Laps) RaceFrom(long green)
+        {
+            long now = green;
+            var race = new RaceTimes(() => now * (double)step) { Laps = 2, TotalCheckpoints = 4, StartedAt = green * (double)step };
+            DriverTimes d = race.Join("Driver", DriverKind.Bot, CarId.DerbyCar);
+            now = green + 3217;
+            Lap(d, race);
+            now = green + 6431;
+            Lap(d, race);
+            return (d.TotalSeconds!.Value, d.LapSeconds.ToArray());
+        }
+
+        (float total, float[] laps) = RaceFrom(0);
+        for (long green = 1; green < 3000; green += 7)
+        {
+            (float t, float[] l) = RaceFrom(green);
+            Assert.True(t == total && l.SequenceEqual(laps), $"green light at step {green}: {t} against {total}");
+        }
+    }
+
+    private static void Lap(DriverTimes d, RaceTimes race)
+    {
+        for (int c = 1; c < 4; c++) d.PassCheckpoint(c, race.Now);
+        d.PassCheckpoint(0, race.Now);
+    }
+
     [Fact]
     public void A_lap_needs_every_checkpoint_and_laps_stop_at_the_race_distance()
     {
