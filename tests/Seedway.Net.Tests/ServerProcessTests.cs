@@ -17,6 +17,14 @@ public sealed partial class ServerProcess : IDisposable
     {
         var dll = Path.Combine(AppContext.BaseDirectory, "seedway-server.dll");
         var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (InterruptIgnoredHere())
+        {
+            // run from a background job, these tests ignore SIGINT and the server would inherit that; from a
+            // terminal, where Ctrl+C is pressed, it has the default
+            info.FileName = "env";
+            info.ArgumentList.Add("--default-signal=INT");
+            info.ArgumentList.Add("dotnet");
+        }
         info.ArgumentList.Add(dll);
         foreach (var a in new[] { "--port", Port.ToString(CultureInfo.InvariantCulture) }.Concat(extra)) info.ArgumentList.Add(a);
         Process = Process.Start(info)!;
@@ -62,6 +70,12 @@ public sealed partial class ServerProcess : IDisposable
 
     [DllImport("libc", SetLastError = true)]
     private static extern int kill(int pid, int sig);
+
+    private static bool InterruptIgnoredHere()
+    {
+        var line = File.ReadLines("/proc/self/status").FirstOrDefault(l => l.StartsWith("SigIgn:", StringComparison.Ordinal));
+        return line != null && (ulong.Parse(line["SigIgn:".Length..].Trim(), NumberStyles.HexNumber, CultureInfo.InvariantCulture) & (1UL << (2 - 1))) != 0;
+    }
 
     /// <summary>What Ctrl+C sends.</summary>
     public void Interrupt() => Assert.Equal(0, kill(Process.Id, 2));
@@ -118,7 +132,7 @@ public class ServerProcessStopTests
         a.Client.SendRaw([0xEE, 1, 2]);   // one refused packet to see counted
 
         server.Interrupt();
-        Assert.True(server.Process.WaitForExit(30000), "stopped within 30 s");
+        Assert.True(server.Process.WaitForExit(30000), "stopped within 30 s; it printed:\n" + string.Join("\n", server.Lines));
         Assert.Equal(0, server.Process.ExitCode);
         var counts = server.WaitForLine("refused packets");
         Assert.Contains("refused packets 1:", counts);
