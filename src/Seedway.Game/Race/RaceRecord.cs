@@ -33,9 +33,6 @@ public sealed class RaceRecord
     /// </summary>
     public long Step => Time.fixedStepCount - stepsAtStart;
 
-    /// <summary>The race clock in seconds: what every race time (laps, finishes, the green light) is stamped with.</summary>
-    public float Now => Seconds(Step);
-
     /// <summary>Seconds of <paramref name="steps"/> physics steps.</summary>
     public static float Seconds(long steps) => (float)ExactSeconds(steps);
 
@@ -72,6 +69,7 @@ public sealed class RaceRecord
     /// <summary>Every driver's laps, times and place, and the live standings.</summary>
     public RaceTimes Times { get; }
 
+    /// <summary>Every race time (laps, finishes, the green light) is stamped with the race clock in seconds.</summary>
     public RaceRecord() => Times = new RaceTimes(() => ExactSeconds(Step));
 
     private IReadOnlyList<RaceResultRow>? resultsAtLocalFinish;
@@ -90,7 +88,11 @@ public sealed class RaceRecord
     /// <summary>Seconds from the first green light to the local finish, counted in physics steps.</summary>
     public float? RaceSeconds => LocalFinishStep is long end && GreenLightStep is long start ? Seconds(end - start) : null;
 
-    internal void NoteGreenLight() => GreenLightStep ??= Step;
+    internal void NoteGreenLight()
+    {
+        GreenLightStep ??= Step;
+        Times.StartedAt ??= ExactSeconds(GreenLightStep.Value);
+    }
 
     internal void NoteFinish(string name)
     {

@@ -102,11 +102,7 @@ public partial class TrackController
         listeningForGreenLight = false;
     }
 
-    private void NoteGreenLight()
-    {
-        Record.NoteGreenLight();
-        Record.Times.StartedAt ??= Record.GreenLightStep is long green ? RaceRecord.ExactSeconds(green) : null;
-    }
+    private void NoteGreenLight() => Record.NoteGreenLight();
 
     public override void Start()
     {
